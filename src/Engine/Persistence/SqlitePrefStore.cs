@@ -1,0 +1,444 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Velmora.Engine.Platform;
+
+namespace Velmora.Engine.Persistence;
+
+/// <summary>
+/// The preference store on disk: <c>prefs.db</c> in the player's data directory.
+/// </summary>
+/// <remarks>
+/// Why SQLite in WAL mode rather than a settings file we rewrite: a rewrite that is cut short by a
+/// crash or a kill leaves a torn or empty file, and two running copies of the game overwrite each
+/// other's whole file. SQLite commits are atomic, <c>synchronous=FULL</c> makes each one durable before
+/// the Set call returns, WAL lets readers carry on while the other copy writes, and the busy timeout
+/// makes a second writer wait instead of failing (last write wins per key).
+/// Reads come from an in-memory copy that is reloaded whenever <c>PRAGMA data_version</c> says another
+/// connection committed, so another running copy's writes show up on the next read.
+/// </remarks>
+public sealed class SqlitePrefStore : IPrefStore, IDisposable
+{
+    public const string FileName = "prefs.db";
+
+    /// <summary>Bumped when the table layout changes; a store written by a newer build is not guessed at.</summary>
+    internal const int SchemaVersion = 1;
+
+    private const int BusyTimeoutMilliseconds = 5_000;
+
+    private const int IntType = 1;
+    private const int FloatType = 2;
+    private const int TextType = 3;
+
+    private static readonly string[] ExpectedColumns = ["key", "type", "int_value", "real_value", "text_value"];
+
+    private readonly object _gate = new();
+    private readonly PlatformLog _log;
+    private readonly SqliteConnection _connection;
+    private readonly SqliteCommand _upsert;
+    private readonly SqliteParameter _upsertKey;
+    private readonly SqliteParameter _upsertType;
+    private readonly SqliteParameter _upsertInt;
+    private readonly SqliteParameter _upsertReal;
+    private readonly SqliteParameter _upsertText;
+    private readonly SqliteCommand _delete;
+    private readonly SqliteParameter _deleteKey;
+    private readonly SqliteCommand _deleteAll;
+    private readonly SqliteCommand _dataVersion;
+    private readonly SqliteCommand _selectAll;
+    private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
+    private long _seenDataVersion;
+    private bool _readFailureLogged;
+    private bool _disposed;
+
+    private SqlitePrefStore(string path, SqliteConnection connection, PlatformLog log)
+    {
+        DatabasePath = path;
+        _connection = connection;
+        _log = log;
+
+        _upsert = Prepare(
+            "INSERT INTO prefs (key, type, int_value, real_value, text_value) VALUES ($key, $type, $int, $real, $text) "
+            + "ON CONFLICT (key) DO UPDATE SET type = excluded.type, int_value = excluded.int_value, "
+            + "real_value = excluded.real_value, text_value = excluded.text_value");
+        _upsertKey = _upsert.Parameters.Add("$key", SqliteType.Text);
+        _upsertType = _upsert.Parameters.Add("$type", SqliteType.Integer);
+        _upsertInt = _upsert.Parameters.Add("$int", SqliteType.Integer);
+        _upsertReal = _upsert.Parameters.Add("$real", SqliteType.Real);
+        _upsertText = _upsert.Parameters.Add("$text", SqliteType.Text);
+
+        _delete = Prepare("DELETE FROM prefs WHERE key = $key");
+        _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
+        _deleteAll = Prepare("DELETE FROM prefs");
+        _dataVersion = Prepare("PRAGMA data_version");
+        _selectAll = Prepare("SELECT key, type, int_value, real_value, text_value FROM prefs");
+
+        _seenDataVersion = ReadDataVersion();
+        Reload();
+    }
+
+    /// <summary>Full path of the database file.</summary>
+    public string DatabasePath { get; }
+
+    /// <summary>
+    /// Opens (or creates) <c>prefs.db</c> in <paramref name="dataDirectory"/>. A store that cannot be read
+    /// is moved aside with one log line and a fresh one is started; I/O failures that are not damage
+    /// (permissions, a full disk) are thrown.
+    /// </summary>
+    public static SqlitePrefStore Open(string dataDirectory, PlatformLog log)
+    {
+        ArgumentNullException.ThrowIfNull(dataDirectory);
+        ArgumentNullException.ThrowIfNull(log);
+        Directory.CreateDirectory(dataDirectory);
+        string path = Path.Combine(Path.GetFullPath(dataDirectory), FileName);
+
+        SqliteConnection? connection = Connect(path, out string problem);
+        if (connection is null)
+        {
+            string movedTo = MoveAside(path);
+            log.Line($"preference store unreadable ({problem}); moved aside to {Path.GetFileName(movedTo)}; starting fresh");
+            connection = Connect(path, out problem)
+                ?? throw new IOException($"fresh preference store at {path} is unreadable too ({problem})");
+        }
+
+        try
+        {
+            return new SqlitePrefStore(path, connection, log);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    public int GetInt(string key, int defaultValue = 0) => Read(key) is int value ? value : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) => Read(key) is float value ? value : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") => Read(key) is string value ? value : defaultValue;
+
+    public void SetInt(string key, int value) => Write(key, IntType, value, null, null, value);
+
+    public void SetFloat(string key, float value)
+    {
+        // SQLite keeps neither NaN (stored as NULL and read back as NaN) nor the sign of zero;
+        // normalising here keeps this run's reads the same as the next run's.
+        if (value == 0f)
+        {
+            value = 0f;
+        }
+
+        Write(key, FloatType, null, float.IsNaN(value) ? null : value, null, value);
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Write(key, TextType, null, null, value, value);
+    }
+
+    public bool HasKey(string key) => Read(key) is not null;
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            _deleteKey.Value = key;
+            _delete.ExecuteNonQuery();
+            _cache.Remove(key);
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            _deleteAll.ExecuteNonQuery();
+            _cache.Clear();
+        }
+    }
+
+    public IReadOnlyDictionary<string, object> Snapshot()
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            RefreshIfChangedElsewhere();
+            return new Dictionary<string, object>(_cache, StringComparer.Ordinal);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                return;
+            }
+
+            _disposed = true;
+            _upsert.Dispose();
+            _delete.Dispose();
+            _deleteAll.Dispose();
+            _dataVersion.Dispose();
+            _selectAll.Dispose();
+            _connection.Dispose();
+        }
+    }
+
+    private object? Read(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            RefreshIfChangedElsewhere();
+            return _cache.GetValueOrDefault(key);
+        }
+    }
+
+    private void Write(string key, int type, long? intValue, double? realValue, string? textValue, object boxed)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            _upsertKey.Value = key;
+            _upsertType.Value = type;
+            _upsertInt.Value = intValue.HasValue ? intValue.Value : DBNull.Value;
+            _upsertReal.Value = realValue.HasValue ? realValue.Value : DBNull.Value;
+            _upsertText.Value = textValue ?? (object)DBNull.Value;
+            _upsert.ExecuteNonQuery();
+            _cache[key] = boxed;
+        }
+    }
+
+    private void RefreshIfChangedElsewhere()
+    {
+        try
+        {
+            long version = ReadDataVersion();
+            if (version != _seenDataVersion)
+            {
+                // Record the version before reading rows: a commit landing in between then only causes
+                // one more reload, never a missed one.
+                _seenDataVersion = version;
+                Reload();
+            }
+        }
+        catch (SqliteException ex)
+        {
+            // Keep serving what we last read; a settings read is no reason to stop the game.
+            if (!_readFailureLogged)
+            {
+                _readFailureLogged = true;
+                _log.Line($"preference store read failed ({ex.Message}); using the values already loaded");
+            }
+        }
+    }
+
+    private long ReadDataVersion() => Convert.ToInt64(_dataVersion.ExecuteScalar(), CultureInfo.InvariantCulture);
+
+    private void Reload()
+    {
+        var fresh = new Dictionary<string, object>(StringComparer.Ordinal);
+        using (SqliteDataReader reader = _selectAll.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                object? value = Decode(reader);
+                if (value is not null)
+                {
+                    fresh[reader.GetString(0)] = value;
+                }
+            }
+        }
+
+        _cache.Clear();
+        foreach (KeyValuePair<string, object> entry in fresh)
+        {
+            _cache.Add(entry.Key, entry.Value);
+        }
+    }
+
+    /// <summary>The row's value, or null for a row no build of ours would write (it reads as absent).</summary>
+    private static object? Decode(SqliteDataReader row)
+    {
+        switch (row.GetInt64(1))
+        {
+            case IntType when !row.IsDBNull(2):
+                long number = row.GetInt64(2);
+                return number is >= int.MinValue and <= int.MaxValue ? (int)number : null;
+            case FloatType:
+                return row.IsDBNull(3) ? float.NaN : (float)row.GetDouble(3);
+            case TextType when !row.IsDBNull(4):
+                return row.GetString(4);
+            default:
+                return null;
+        }
+    }
+
+    private SqliteCommand Prepare(string sql)
+    {
+        SqliteCommand command = _connection.CreateCommand();
+        command.CommandText = sql;
+        command.Prepare();
+        return command;
+    }
+
+    /// <summary>
+    /// Opens and checks the database, creating the table when it is new.
+    /// Returns null with the reason when the file is damaged or not ours to read.
+    /// </summary>
+    private static SqliteConnection? Connect(string path, out string problem)
+    {
+        var settings = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // One connection for the life of the store; without pooling, Dispose really closes the file.
+            Pooling = false,
+            DefaultTimeout = BusyTimeoutMilliseconds / 1000,
+        };
+        var connection = new SqliteConnection(settings.ToString());
+        try
+        {
+            connection.Open();
+            // Busy timeout first: switching to WAL and creating the table can meet the other copy's lock.
+            Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}");
+            Execute(connection, "PRAGMA journal_mode = WAL");
+            Execute(connection, "PRAGMA synchronous = FULL");
+
+            string? found = Check(connection);
+            if (found is not null)
+            {
+                connection.Dispose();
+                problem = found;
+                return null;
+            }
+
+            problem = string.Empty;
+            return connection;
+        }
+        catch (SqliteException ex) when (IsDamage(ex))
+        {
+            connection.Dispose();
+            problem = ex.Message;
+            return null;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private static string? Check(SqliteConnection connection)
+    {
+        string integrity = Convert.ToString(Scalar(connection, "PRAGMA integrity_check"), CultureInfo.InvariantCulture) ?? "no answer";
+        if (integrity != "ok")
+        {
+            return "integrity check failed: " + FirstLine(integrity);
+        }
+
+        long version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
+        if (version > SchemaVersion)
+        {
+            return $"schema version {version} is newer than this build reads ({SchemaVersion})";
+        }
+
+        if (version < SchemaVersion)
+        {
+            CreateSchema(connection);
+        }
+
+        var columns = new List<string>();
+        using (SqliteCommand command = connection.CreateCommand())
+        {
+            command.CommandText = "PRAGMA table_info(prefs)";
+            using SqliteDataReader reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                columns.Add(reader.GetString(1));
+            }
+        }
+
+        return columns.SequenceEqual(ExpectedColumns, StringComparer.Ordinal)
+            ? null
+            : "unexpected table layout: " + (columns.Count == 0 ? "no prefs table" : string.Join(", ", columns));
+    }
+
+    private static void CreateSchema(SqliteConnection connection)
+    {
+        // IMMEDIATE takes the write lock up front so two copies starting together create the table once.
+        using SqliteTransaction transaction = connection.BeginTransaction(deferred: false);
+        long version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
+        if (version == 0)
+        {
+            Execute(
+                connection,
+                "CREATE TABLE IF NOT EXISTS prefs ("
+                + "key TEXT PRIMARY KEY NOT NULL, "
+                + "type INTEGER NOT NULL CHECK (type IN (1, 2, 3)), "
+                + "int_value INTEGER, "
+                + "real_value REAL, "
+                + "text_value TEXT) STRICT");
+            Execute(connection, $"PRAGMA user_version = {SchemaVersion}");
+        }
+
+        transaction.Commit();
+    }
+
+    private static bool IsDamage(SqliteException ex)
+    {
+        const int corrupt = 11;
+        const int notADatabase = 26;
+        return ex.SqliteErrorCode is corrupt or notADatabase;
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    private static string FirstLine(string text)
+    {
+        int end = text.IndexOfAny(['\r', '\n']);
+        return end < 0 ? text : text[..end];
+    }
+
+    /// <summary>Renames the database and its WAL/shared-memory files out of the way, keeping them for inspection.</summary>
+    private static string MoveAside(string path)
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        string target = $"{path}.corrupt-{stamp}";
+        for (int attempt = 2; File.Exists(target); attempt++)
+        {
+            target = $"{path}.corrupt-{stamp}-{attempt}";
+        }
+
+        File.Move(path, target);
+        foreach (string suffix in new[] { "-wal", "-shm" })
+        {
+            if (File.Exists(path + suffix))
+            {
+                File.Move(path + suffix, target + suffix);
+            }
+        }
+
+        return target;
+    }
+}

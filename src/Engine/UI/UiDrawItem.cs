@@ -1,0 +1,12 @@
+using Velmora.Engine.Core;
+
+namespace Velmora.Engine.UI;
+
+/// <summary>One thing the backend draws for the interface, in screen pixels, in drawing order.</summary>
+public readonly record struct UiDrawItem(
+    Rect Rect,
+    Color Color,
+    Image? Image,
+    Text? Text,
+    float Scale,
+    Rect? Clip);
