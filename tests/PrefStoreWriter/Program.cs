@@ -4,7 +4,7 @@ using Velmora.Engine.Platform;
 
 // Modes:
 //   counter <dir>                  count up from the stored "counter" forever, reporting each value once both keys are set
-//   keys <dir> <prefix> <count>    set <prefix><i> = i for i in [0, count), then exit
+//   keys <dir> <prefix> <count>    print "ready", wait for a line on stdin, set <prefix><i> = i for i in [0, count), print "done"
 if (args.Length < 2)
 {
     Console.Error.WriteLine("usage: PrefStoreWriter counter <dir> | keys <dir> <prefix> <count>");
@@ -32,6 +32,9 @@ switch (args[0])
 
     case "keys" when args.Length == 4:
         int count = int.Parse(args[3], CultureInfo.InvariantCulture);
+        // The parent releases both writers at once so their writes really overlap.
+        Console.WriteLine("ready");
+        Console.ReadLine();
         for (int i = 0; i < count; i++)
         {
             store.SetInt(args[2] + i.ToString(CultureInfo.InvariantCulture), i);

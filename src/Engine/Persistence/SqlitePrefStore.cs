@@ -25,6 +25,10 @@ public sealed class SqlitePrefStore : IPrefStore, IDisposable
 
     private const int BusyTimeoutMilliseconds = 5_000;
 
+    // SQLite result codes that mean the file itself is damaged, as opposed to locked or unwritable.
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
     private const int IntType = 1;
     private const int FloatType = 2;
     private const int TextType = 3;
@@ -91,7 +95,8 @@ public sealed class SqlitePrefStore : IPrefStore, IDisposable
         Directory.CreateDirectory(dataDirectory);
         string path = Path.Combine(Path.GetFullPath(dataDirectory), FileName);
 
-        SqliteConnection? connection = Connect(path, out string problem);
+        string? problem = CheckReadOnly(path);
+        SqliteConnection? connection = problem is null ? Connect(path, out problem) : null;
         if (connection is null)
         {
             string movedTo = MoveAside(path);
@@ -121,8 +126,8 @@ public sealed class SqlitePrefStore : IPrefStore, IDisposable
 
     public void SetFloat(string key, float value)
     {
-        // SQLite keeps neither NaN (stored as NULL and read back as NaN) nor the sign of zero;
-        // normalising here keeps this run's reads the same as the next run's.
+        // SQLite cannot hold NaN (we store NULL and read that back as NaN) and drops the sign of zero;
+        // normalising -0 here keeps this run's reads the same as the next run's.
         if (value == 0f)
         {
             value = 0f;
@@ -224,10 +229,10 @@ public sealed class SqlitePrefStore : IPrefStore, IDisposable
             long version = ReadDataVersion();
             if (version != _seenDataVersion)
             {
-                // Record the version before reading rows: a commit landing in between then only causes
-                // one more reload, never a missed one.
-                _seenDataVersion = version;
+                // The version was read before the rows: a commit landing in between only causes one
+                // more reload, never a missed one. A failed reload leaves it unrecorded, so it is retried.
                 Reload();
+                _seenDataVersion = version;
             }
         }
         catch (SqliteException ex)
@@ -258,6 +263,7 @@ public sealed class SqlitePrefStore : IPrefStore, IDisposable
             }
         }
 
+        // Swapped in only once every row was read, so a failed read leaves the old values whole.
         _cache.Clear();
         foreach (KeyValuePair<string, object> entry in fresh)
         {
@@ -291,43 +297,72 @@ public sealed class SqlitePrefStore : IPrefStore, IDisposable
     }
 
     /// <summary>
-    /// Opens and checks the database, creating the table when it is new.
-    /// Returns null with the reason when the file is damaged or not ours to read.
+    /// Looks the existing file over through a read-only connection, which leaves the database and its
+    /// WAL exactly as found (a writable one would checkpoint or delete the WAL on close), so a file we
+    /// refuse is moved aside intact. Returns the reason it is unreadable, or null.
     /// </summary>
-    private static SqliteConnection? Connect(string path, out string problem)
+    private static string? CheckReadOnly(string path)
     {
-        var settings = new SqliteConnectionStringBuilder
+        if (!File.Exists(path) || new FileInfo(path).Length == 0)
         {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // One connection for the life of the store; without pooling, Dispose really closes the file.
-            Pooling = false,
-            DefaultTimeout = BusyTimeoutMilliseconds / 1000,
-        };
-        var connection = new SqliteConnection(settings.ToString());
+            return null;
+        }
+
+        using var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly));
         try
         {
             connection.Open();
-            // Busy timeout first: switching to WAL and creating the table can meet the other copy's lock.
             Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}");
-            Execute(connection, "PRAGMA journal_mode = WAL");
-            Execute(connection, "PRAGMA synchronous = FULL");
+            return Examine(connection, out _);
+        }
+        catch (SqliteException ex) when (IsDamage(ex))
+        {
+            return Describe(ex);
+        }
+        catch (SqliteException)
+        {
+            // Read-only access can fail for reasons that are not damage (a hot rollback journal left
+            // by an old crash needs a writer); the writable connection decides.
+            return null;
+        }
+    }
 
-            string? found = Check(connection);
-            if (found is not null)
+    /// <summary>
+    /// Opens the database for the store, switching it to WAL and creating the table when it is new.
+    /// Returns null with the reason when the file turns out damaged or not ours to read.
+    /// </summary>
+    private static SqliteConnection? Connect(string path, out string? problem)
+    {
+        var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
+        try
+        {
+            connection.Open();
+            // Busy timeout first: the other copy may hold a lock while it writes or creates the table.
+            Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}");
+            problem = Examine(connection, out long version);
+            if (problem is null)
+            {
+                Execute(connection, "PRAGMA journal_mode = WAL");
+                Execute(connection, "PRAGMA synchronous = FULL");
+                if (version < SchemaVersion)
+                {
+                    CreateSchema(connection);
+                    problem = CheckLayout(connection);
+                }
+            }
+
+            if (problem is not null)
             {
                 connection.Dispose();
-                problem = found;
                 return null;
             }
 
-            problem = string.Empty;
             return connection;
         }
         catch (SqliteException ex) when (IsDamage(ex))
         {
             connection.Dispose();
-            problem = ex.Message;
+            problem = Describe(ex);
             return null;
         }
         catch
@@ -337,25 +372,32 @@ public sealed class SqlitePrefStore : IPrefStore, IDisposable
         }
     }
 
-    private static string? Check(SqliteConnection connection)
+    private static string ConnectionString(string path, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
     {
-        string integrity = Convert.ToString(Scalar(connection, "PRAGMA integrity_check"), CultureInfo.InvariantCulture) ?? "no answer";
-        if (integrity != "ok")
-        {
-            return "integrity check failed: " + FirstLine(integrity);
-        }
+        DataSource = path,
+        Mode = mode,
+        // One connection for the life of the store; without pooling, Dispose really closes the file.
+        Pooling = false,
+        DefaultTimeout = BusyTimeoutMilliseconds / 1000,
+    }.ToString();
 
-        long version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
-        if (version > SchemaVersion)
-        {
-            return $"schema version {version} is newer than this build reads ({SchemaVersion})";
-        }
+    /// <summary>The reason the open database is unreadable, or null; a table still to be created is fine.</summary>
+    private static string? Examine(SqliteConnection connection, out long version)
+    {
+        version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
+        return CheckIntegrity(connection)
+            ?? (version > SchemaVersion ? $"schema version {version} is newer than this build reads ({SchemaVersion})" : null)
+            ?? (version == SchemaVersion ? CheckLayout(connection) : null);
+    }
 
-        if (version < SchemaVersion)
-        {
-            CreateSchema(connection);
-        }
+    private static string? CheckIntegrity(SqliteConnection connection)
+    {
+        string result = Convert.ToString(Scalar(connection, "PRAGMA integrity_check"), CultureInfo.InvariantCulture) ?? "no answer";
+        return result == "ok" ? null : "integrity check failed: " + FirstFinding(result);
+    }
 
+    private static string? CheckLayout(SqliteConnection connection)
+    {
         var columns = new List<string>();
         using (SqliteCommand command = connection.CreateCommand())
         {
@@ -393,12 +435,7 @@ public sealed class SqlitePrefStore : IPrefStore, IDisposable
         transaction.Commit();
     }
 
-    private static bool IsDamage(SqliteException ex)
-    {
-        const int corrupt = 11;
-        const int notADatabase = 26;
-        return ex.SqliteErrorCode is corrupt or notADatabase;
-    }
+    private static bool IsDamage(SqliteException ex) => ex.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;
 
     private static void Execute(SqliteConnection connection, string sql)
     {
@@ -414,13 +451,21 @@ public sealed class SqlitePrefStore : IPrefStore, IDisposable
         return command.ExecuteScalar();
     }
 
-    private static string FirstLine(string text)
+    /// <summary>The first concrete problem in an integrity report, skipping its "*** in database main ***" banner.</summary>
+    private static string FirstFinding(string report)
     {
-        int end = text.IndexOfAny(['\r', '\n']);
-        return end < 0 ? text : text[..end];
+        string[] lines = report.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return lines.FirstOrDefault(line => !line.StartsWith("***", StringComparison.Ordinal)) ?? lines.FirstOrDefault() ?? report;
     }
 
-    /// <summary>Renames the database and its WAL/shared-memory files out of the way, keeping them for inspection.</summary>
+    private static string Describe(SqliteException ex) => ex.SqliteErrorCode switch
+    {
+        SqliteCorrupt => "database disk image is malformed",
+        SqliteNotADatabase => "file is not a database",
+        _ => ex.Message,
+    };
+
+    /// <summary>Renames the database and its WAL/shared-memory files out of the way, keeping them for a later look.</summary>
     private static string MoveAside(string path)
     {
         string stamp = DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);

@@ -63,6 +63,9 @@ public sealed class SceneManager
 
     public void Quit() => _world.Platform.Quit();
 
+    /// <summary>Loads the requested scene immediately; hosts use it for the very first scene.</summary>
+    public void ApplyPendingNow() => ApplyPending();
+
     /// <summary>Applies a pending load now; the world calls this at the end of each frame.</summary>
     internal void ApplyPending()
     {

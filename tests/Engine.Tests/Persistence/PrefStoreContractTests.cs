@@ -5,6 +5,8 @@ namespace Velmora.Engine.Tests.Persistence;
 /// <summary>The typed-value rules every preference store must keep; each store runs this same table.</summary>
 public abstract class PrefStoreContractTests : IDisposable
 {
+    private static readonly Type[] Kinds = [typeof(int), typeof(float), typeof(string)];
+
     private readonly Lazy<IPrefStore> _store;
 
     protected PrefStoreContractTests()
@@ -203,8 +205,6 @@ public abstract class PrefStoreContractTests : IDisposable
         Assert.Throws<ArgumentNullException>(() => Store.DeleteKey(null!));
         Assert.False(Store.HasKey("s"));
     }
-
-    private static readonly Type[] Kinds = [typeof(int), typeof(float), typeof(string)];
 
     private void Set(Type kind, string key)
     {

@@ -27,6 +27,7 @@ internal sealed class PrefStoreWriterProcess : IDisposable
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
+            RedirectStandardInput = true,
             RedirectStandardError = false,
         };
         start.ArgumentList.Add(LocateAssembly());
@@ -73,6 +74,12 @@ internal sealed class PrefStoreWriterProcess : IDisposable
         }
 
         return true;
+    }
+
+    public void Send(string line)
+    {
+        _process.StandardInput.WriteLine(line);
+        _process.StandardInput.Flush();
     }
 
     public void Kill()

@@ -1,0 +1,54 @@
+using Velmora.Engine.Core;
+using Velmora.Engine.Hosting;
+using Velmora.Engine.Persistence;
+using Velmora.Engine.Platform;
+
+namespace Velmora.Game.State;
+
+/// <summary>Puts the game's knowledge into a host: its components, its preference keys, its settings.</summary>
+public static class GameBootstrap
+{
+    /// <summary>Host options for this game; the caller fills in the run-specific parts.</summary>
+    public static HostOptions Options(
+        string contentDirectory,
+        string? dataDirectory = null,
+        string? startScene = null,
+        IReadOnlyList<KeyValuePair<string, string>>? prefs = null,
+        bool offline = false,
+        IPlatform? platform = null,
+        IPrefStore? prefStore = null,
+        PlatformLog? log = null,
+        bool echoLog = true) => new()
+    {
+        ContentDirectory = contentDirectory,
+        DataDirectory = dataDirectory,
+        StartScene = startScene,
+        PrefOverrides = prefs ?? [],
+        PrefKindOf = PrefKeys.KindOf,
+        Offline = offline,
+        Platform = platform,
+        Prefs = prefStore,
+        Log = log,
+        EchoLogToStderr = echoLog,
+        ComponentAssemblies =
+        [
+            typeof(World).Assembly,
+            typeof(Kits.Cars.CarControllerSettings).Assembly,
+            typeof(GameBootstrap).Assembly,
+        ],
+        Configure = (world, content) => world.AddService(GameSettings.Load(content.Directory)),
+    };
+
+    /// <summary>Finds the content folder: next to the executable, or in the source tree above it.</summary>
+    public static string FindContentDirectory()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, GameSettings.FileName))) return candidate;
+        }
+        var cwd = Path.Combine(Directory.GetCurrentDirectory(), "content");
+        if (File.Exists(Path.Combine(cwd, GameSettings.FileName))) return cwd;
+        throw new DirectoryNotFoundException("cannot find the content folder (content/settings.yaml) next to the game or above it");
+    }
+}
