@@ -14,9 +14,12 @@ internal static class NameHints
             int d = l == w ? 0 : Distance(w, l);
             bool contains = w.Length >= 3 && l.Length >= 3 && (l.Contains(w) || w.Contains(l));
             if (d > limit && !contains) continue;
-            scored.Add((c, d));
+            scored.Add((c, Math.Min(d, limit)));
         }
-        return scored.OrderBy(s => s.Score).ThenBy(s => s.Name, StringComparer.Ordinal).Take(max).Select(s => s.Name).ToList();
+        if (scored.Count == 0) return new List<string>();
+        // Only the nearest names: "did you mean count" is useful, "count or tint" is noise.
+        int best = scored.Min(s => s.Score);
+        return scored.Where(s => s.Score == best).OrderBy(s => s.Name, StringComparer.Ordinal).Take(max).Select(s => s.Name).ToList();
     }
 
     /// <summary>" (did you mean A or B?)", or empty when nothing is close.</summary>
@@ -27,8 +30,9 @@ internal static class NameHints
     }
 
     /// <summary>Close names when there are any, otherwise the whole (short) list, so the author sees the choices.</summary>
-    public static string Choices(string wanted, IReadOnlyCollection<string> candidates, string what, int listAllUpTo = 16)
+    public static string Choices(string wanted, IEnumerable<string> names, string what, int listAllUpTo = 16)
     {
+        var candidates = names.Distinct().ToList();
         var close = Close(wanted, candidates);
         if (close.Count > 0) return $" (did you mean {string.Join(" or ", close)}?)";
         if (candidates.Count == 0) return $" (there are no {what})";

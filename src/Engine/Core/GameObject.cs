@@ -83,7 +83,7 @@ public sealed class GameObject
     /// <summary>Attaches an already constructed component (content loading sets fields before lifecycle starts).</summary>
     public Component AddComponent(Component component)
     {
-        if (component.GameObject is not null) throw new InvalidOperationException($"component {component.GetType().Name} is already attached");
+        if (component.IsAttached) throw new InvalidOperationException($"component {component.GetType().Name} is already attached");
         component.Attach(this);
         _components.Add(component);
         World.Lifecycle.ComponentAdded(component);

@@ -11,15 +11,15 @@ public sealed class Button : Selectable
     /// <summary>Pointer came up after pressing the button, wherever it is.</summary>
     public ActionList onRelease = new();
 
-    internal override void PointerDown(System.Numerics.Vector2 position) => onPress.Invoke();
+    protected internal override void PointerDown(System.Numerics.Vector2 position) => onPress.Invoke();
 
-    internal override void PointerUp(bool inside)
+    protected internal override void PointerUp(bool inside)
     {
         onRelease.Invoke();
         if (inside && IsInteractable()) onClick.Invoke();
     }
 
-    internal override void Activate()
+    protected internal override void Activate()
     {
         onPress.Invoke();
         onRelease.Invoke();

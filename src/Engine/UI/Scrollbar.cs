@@ -18,9 +18,9 @@ public sealed class Scrollbar : Selectable
         onValueChanged.Invoke();
     }
 
-    internal override void PointerDown(Vector2 position) => PointerDrag(position);
+    protected internal override void PointerDown(Vector2 position) => PointerDrag(position);
 
-    internal override void PointerDrag(Vector2 position)
+    protected internal override void PointerDrag(Vector2 position)
     {
         var rt = GameObject.GetComponent<RectTransform>();
         if (rt is null || rt.ScreenRect.Height <= 0) return;

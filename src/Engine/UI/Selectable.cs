@@ -32,12 +32,12 @@ public abstract class Selectable : Component
     /// <summary>Accepts input: interactable, enabled, active, and not inside a disabled canvas group.</summary>
     public bool IsInteractable() => interactable && IsActiveAndEnabled;
 
-    internal virtual void PointerDown(System.Numerics.Vector2 position) { }
-    internal virtual void PointerDrag(System.Numerics.Vector2 position) { }
-    internal virtual void PointerUp(bool inside) { }
+    protected internal virtual void PointerDown(System.Numerics.Vector2 position) { }
+    protected internal virtual void PointerDrag(System.Numerics.Vector2 position) { }
+    protected internal virtual void PointerUp(bool inside) { }
 
     /// <summary>What a keyboard shortcut or Enter on focus does.</summary>
-    internal virtual void Activate() { }
+    protected internal virtual void Activate() { }
 
     protected internal override void OnDisable()
     {

@@ -29,9 +29,9 @@ public sealed class Slider : Selectable
         onValueChanged.Invoke();
     }
 
-    internal override void PointerDown(Vector2 position) => PointerDrag(position);
+    protected internal override void PointerDown(Vector2 position) => PointerDrag(position);
 
-    internal override void PointerDrag(Vector2 position)
+    protected internal override void PointerDrag(Vector2 position)
     {
         var rt = GameObject.GetComponent<RectTransform>();
         if (rt is null || rt.ScreenRect.Width <= 0) return;

@@ -36,7 +36,7 @@ public static class GameBootstrap
             typeof(Kits.Cars.CarControllerSettings).Assembly,
             typeof(GameBootstrap).Assembly,
         ],
-        Configure = (world, content) => world.AddService(GameSettings.Load(content.Directory)),
+        Configure = (world, content) => world.AddService(GameSettings.Load(content.ContentDirectory)),
     };
 
     /// <summary>Finds the content folder: next to the executable, or in the source tree above it.</summary>

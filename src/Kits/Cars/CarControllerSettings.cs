@@ -14,6 +14,12 @@ public sealed class CarControllerSettings
     /// <summary>How many times the settings were loaded; once per process.</summary>
     public static int LoadCount { get; private set; }
 
+    /// <summary>Whether the settings have been loaded in this run.</summary>
+    public static bool IsLoaded
+    {
+        get { lock (Gate) return _instance is not null; }
+    }
+
     public static CarControllerSettings Instance
     {
         get

@@ -1,0 +1,4 @@
+namespace Velmora.Engine.Content;
+
+/// <summary>A field value and the scope it was written in, which decides what its paths mean.</summary>
+internal sealed record FieldAssign(FieldModel Field, BuildScope Scope);

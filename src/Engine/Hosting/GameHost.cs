@@ -1,0 +1,181 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Velmora.Engine.Content;
+using Velmora.Engine.Core;
+using Velmora.Engine.Input;
+using Velmora.Engine.Persistence;
+using Velmora.Engine.Platform;
+using Velmora.Engine.UI;
+
+namespace Velmora.Engine.Hosting;
+
+/// <summary>
+/// Owns a running game: the world, its content and stores, and the input a script or test
+/// injects. The window host and the headless host both drive it one frame at a time.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private readonly bool _ownsLog;
+    private readonly IDisposable? _ownedPrefs;
+    private readonly List<Action> _afterNextFrame = new();
+
+    public GameHost(HostOptions options)
+    {
+        Options = options;
+        if (options.DataDirectory is { } dir) Directory.CreateDirectory(dir);
+        if (options.Log is null) _ownsLog = true;
+        Log = options.Log ?? new PlatformLog(options.DataDirectory is null ? null : Path.Combine(options.DataDirectory, "velmora.log"), options.EchoLogToStderr);
+        IPrefStore prefs;
+        if (options.Prefs is not null) prefs = options.Prefs;
+        else if (options.DataDirectory is not null)
+        {
+            var store = SqlitePrefStore.Open(options.DataDirectory, Log);
+            _ownedPrefs = store;
+            prefs = store;
+        }
+        else prefs = new MemoryPrefStore();
+        var platform = options.Platform ?? new DesktopPlatform(Log, options.Offline);
+        World = new World(Log, prefs, platform);
+        var catalog = new ComponentCatalog(options.ComponentAssemblies);
+        Content = new ContentLibrary(options.ContentDirectory, catalog);
+    }
+
+    public HostOptions Options { get; }
+    public World World { get; }
+    public ContentLibrary Content { get; }
+    public PlatformLog Log { get; }
+
+    /// <summary>Real seconds of play handed to the world so far.</summary>
+    public double PlaySeconds { get; private set; }
+    public long Frames { get; private set; }
+    public bool QuitRequested => World.Platform.QuitRequested;
+
+    /// <summary>Registers the scenes, applies preference overrides, lets the game configure itself and loads the first scene.</summary>
+    public void Boot()
+    {
+        Content.RegisterScenes(World.Scenes);
+        ApplyPrefOverrides();
+        Options.Configure?.Invoke(World, Content);
+        if (Options.StartScene is { } name)
+        {
+            if (World.Scenes.Lookup(name) is null)
+                throw new ArgumentException($"--scene: no scene named '{name}' (known: {string.Join(", ", World.Scenes.Registered.Select(s => s.Name))})");
+            World.Scenes.LoadScene(name);
+        }
+        else World.Scenes.LoadScene(0);
+        World.Scenes.ApplyPendingNow();
+        if (World.Scenes.ActiveSceneBuildIndex < 0)
+            throw new InvalidOperationException($"the first scene could not be loaded: {Log.Lines.LastOrDefault()}");
+    }
+
+    private void ApplyPrefOverrides()
+    {
+        foreach (var (key, text) in Options.PrefOverrides)
+        {
+            var kind = Options.PrefKindOf(key) ?? throw new ArgumentException($"--pref: unknown preference key '{key}'");
+            var prefs = World.Prefs;
+            switch (kind)
+            {
+                case PrefKind.Int:
+                    if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i))
+                        throw new ArgumentException($"--pref {key}: '{text}' is not a 32-bit integer");
+                    prefs.SetInt(key, i);
+                    break;
+                case PrefKind.Float:
+                    if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f))
+                        throw new ArgumentException($"--pref {key}: '{text}' is not a number");
+                    prefs.SetFloat(key, f);
+                    break;
+                default:
+                    prefs.SetString(key, text);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/>.</summary>
+    public void Frame(float realSeconds)
+    {
+        World.Step(realSeconds);
+        PlaySeconds += realSeconds;
+        Frames++;
+        if (_afterNextFrame.Count > 0)
+        {
+            var pending = _afterNextFrame.ToArray();
+            _afterNextFrame.Clear();
+            foreach (var a in pending) a();
+        }
+    }
+
+    // --- injected input -----------------------------------------------------------------
+
+    /// <summary>An object of the current scene by path; includes inactive ones so errors can say why.</summary>
+    public GameObject Require(string path) =>
+        World.Find(path, includeInactive: true)
+        ?? throw new ArgumentException($"no object '{path}' in scene '{World.Scenes.ActiveSceneName}'");
+
+    /// <summary>Puts the pointer on a widget's centre and presses the primary button (this frame).</summary>
+    public void Press(string path)
+    {
+        var at = WidgetCenter(path);
+        World.Input.SetPointer(at);
+        World.Input.SetButton(0, true);
+    }
+
+    /// <summary>Releases the primary button over the widget (this frame).</summary>
+    public void Release(string path)
+    {
+        var at = WidgetCenter(path);
+        World.Input.SetPointer(at);
+        World.Input.SetButton(0, false);
+    }
+
+    /// <summary>Press now, release on the next frame: the way a player clicks.</summary>
+    public void Click(string path)
+    {
+        var at = WidgetCenter(path);
+        World.Input.SetPointer(at);
+        World.Input.SetButton(0, true);
+        _afterNextFrame.Add(() => { World.Input.SetPointer(at); World.Input.SetButton(0, false); });
+    }
+
+    /// <summary>Key down now, up on the next frame.</summary>
+    public void Tap(Key key)
+    {
+        World.Input.SetKey(key, true);
+        _afterNextFrame.Add(() => World.Input.SetKey(key, false));
+    }
+
+    private Vector2 WidgetCenter(string path)
+    {
+        var go = Require(path);
+        if (!go.ActiveInHierarchy) throw new InvalidOperationException($"'{path}' is inactive and cannot be clicked");
+        if (go.GetComponent<RectTransform>() is null) throw new InvalidOperationException($"'{path}' is not a widget (it has no RectTransform)");
+        return World.Ui.CenterOf(go) ?? throw new InvalidOperationException($"'{path}' has no laid-out rectangle");
+    }
+
+    // --- report -------------------------------------------------------------------------
+
+    /// <summary>The exit report: scene, build index, frames, seconds and every stored preference.</summary>
+    public string ReportJson()
+    {
+        var prefs = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (k, v) in World.Prefs.Snapshot()) prefs[k] = v;
+        var report = new Dictionary<string, object>
+        {
+            ["scene"] = World.Scenes.ActiveSceneName,
+            ["buildIndex"] = World.Scenes.ActiveSceneBuildIndex,
+            ["frames"] = Frames,
+            ["seconds"] = Math.Round(PlaySeconds, 4),
+            ["prefs"] = prefs,
+        };
+        return JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    public void Dispose()
+    {
+        _ownedPrefs?.Dispose();
+        if (_ownsLog) Log.Dispose();
+    }
+}

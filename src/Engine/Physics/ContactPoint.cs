@@ -1,0 +1,28 @@
+using System.Numerics;
+
+namespace Velmora.Engine.Physics;
+
+/// <summary>One point of a contact, seen from the object receiving the collision.</summary>
+public readonly struct ContactPoint
+{
+    internal ContactPoint(Vector3 point, Vector3 normal, float separation, Collider thisCollider, Collider otherCollider)
+    {
+        Point = point;
+        Normal = normal;
+        Separation = separation;
+        ThisCollider = thisCollider;
+        OtherCollider = otherCollider;
+    }
+
+    /// <summary>World position midway between the two surfaces.</summary>
+    public Vector3 Point { get; }
+
+    /// <summary>Unit normal pointing from the other collider towards this one: the way this object is pushed.</summary>
+    public Vector3 Normal { get; }
+
+    /// <summary>Distance between the surfaces; negative while they overlap.</summary>
+    public float Separation { get; }
+
+    public Collider ThisCollider { get; }
+    public Collider OtherCollider { get; }
+}

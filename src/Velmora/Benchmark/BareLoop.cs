@@ -1,0 +1,156 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Backend;
+using Velmora.Engine.Core;
+using Velmora.Engine.UI;
+using EngineMaterial = Velmora.Engine.Rendering.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Velmora.Benchmark;
+
+/// <summary>
+/// The yardstick: a plain raylib loop drawing what the game drew — the same GPU meshes (the
+/// static batches and the moving shapes), materials, shader, culling and draw calls, and the
+/// same interface primitives — with its own few lines of maths instead of the engine: no world
+/// step, no layout, no draw-list building.
+/// </summary>
+internal sealed class BareLoop
+{
+    private readonly StressScene _scene;
+    private readonly SceneShader _shader;
+    private readonly UiPainter _painter;
+    private readonly StaticDraw[] _statics;
+    private readonly MoverDraw[] _movers;
+    private readonly UiItem[] _ui;
+    private readonly (RlMesh[] Chunks, EngineMaterial Material, Matrix4x4 Transform)[] _transparent;
+    private readonly float[] _transparentKeys;
+    private float _time;
+    private long _frame;
+
+    public BareLoop(RaylibBackend backend, StressScene scene)
+    {
+        _scene = scene;
+        _shader = backend.Shader;
+        _painter = backend.Painter;
+        var meshes = backend.Meshes;
+        _statics = backend.Scene.Batcher.Batches
+            .Select(b => new StaticDraw(meshes.Get(b.Mesh), b.Material, (b.BoundsMin + b.BoundsMax) / 2, (b.BoundsMax - b.BoundsMin) / 2))
+            .ToArray();
+        var world = scene.World;
+        // Grouped by material once, as a hand-written loop would keep them.
+        _movers = scene.MoverList
+            .Select(m =>
+            {
+                var r = m.GetComponent<Velmora.Engine.Rendering.MeshRenderer>()!;
+                return new MoverDraw(meshes.Get(r.mesh!), r.material!, r.mesh!.BoundsMin, r.mesh.BoundsMax, m.Transform.LocalScale,
+                    m.center, m.radius, m.speed, m.phase, m.bob, m.spin);
+            })
+            .OrderBy(m => m.Material.Id)
+            .ToArray();
+        _transparent = new (RlMesh[], EngineMaterial, Matrix4x4)[_movers.Length];
+        _transparentKeys = new float[_movers.Length];
+
+        var hud = scene.Hud;
+        _ui = world.Ui.DrawList.Select(item => new UiItem(
+            item.Rect, item.Color, item.Image?.sprite ?? "", (item.Image?.cornerRadius ?? 0) * item.Scale,
+            item.Image?.fillMethod ?? ImageFill.None, item.Image?.fillAmount ?? 1, item.Image?.preserveAspect ?? false,
+            item.Text?.text, (item.Text?.fontSize ?? 0) * item.Scale, item.Text?.bold ?? false, item.Text?.alignment ?? TextAlign.Center,
+            item.Text is null ? -1 : hud.texts.IndexOf(item.Text), item.Image is null ? -1 : hud.fills.IndexOf(item.Image))).ToArray();
+        _time = scene.World.Time.Now;
+        _frame = scene.World.Time.FrameCount;
+    }
+
+    public int DrawCalls { get; private set; }
+
+    public void Frame()
+    {
+        _time += MathF.Max(0, Raylib.GetFrameTime());
+        _frame++;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float aspect = w / (float)Math.Max(1, h);
+        var settings = _scene.World.Render;
+        var orbit = _scene.Orbit;
+        var cam = _scene.Camera;
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(GlSpace.ToRl(settings.SkyBottom));
+        Raylib.DrawRectangleGradientV(0, 0, w, h, GlSpace.ToRl(settings.SkyTop), GlSpace.ToRl(settings.SkyBottom));
+
+        var eye = StressOrbit.Position(orbit.target, orbit.distance, orbit.height, orbit.degreesPerSecond, _time);
+        var f = Vector3.Normalize(orbit.target - eye);
+        var r = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, f));
+        var u = Vector3.Cross(f, r);
+        var frustum = new Frustum(eye, f, r, u, cam.fieldOfView, cam.nearClipPlane, cam.farClipPlane, aspect);
+        Raylib.BeginMode3D(new Camera3D(GlSpace.Mirror(eye), GlSpace.Mirror(orbit.target), GlSpace.Mirror(u), cam.fieldOfView, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.fieldOfView * MathUtil.Deg2Rad, aspect, cam.nearClipPlane, cam.farClipPlane));
+        var sun = settings.Sun!;
+        _shader.SetFrame(GlSpace.Mirror(eye), -GlSpace.Mirror(sun.Transform.Forward), GlSpace.Rgb(sun.color) * sun.intensity,
+            GlSpace.Rgb(settings.Ambient), GlSpace.Rgb(settings.FogColor), settings.FogStart, settings.FogEnd);
+
+        int calls = 0;
+        var identity = Matrix4x4.Identity;
+        foreach (var s in _statics)
+        {
+            if (!frustum.Intersects(s.Center, s.Extent)) continue;
+            _shader.SetMaterial(s.Material);
+            foreach (var chunk in s.Chunks) { Raylib.DrawMesh(chunk, _shader.Material, identity); calls++; }
+        }
+        int transparent = 0;
+        foreach (var m in _movers)
+        {
+            var (p, q) = StressMover.Pose(m.Center, m.Radius, m.Speed, m.Phase, m.Bob, m.Spin, _time);
+            var world = Matrix4x4.CreateScale(m.Scale) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(p);
+            Frustum.WorldBounds(m.BoundsMin, m.BoundsMax, world, out var center, out var extent);
+            if (!frustum.Intersects(center, extent)) continue;
+            if (m.Material.Transparent)
+            {
+                _transparentKeys[transparent] = -Vector3.DistanceSquared(center, eye);
+                _transparent[transparent++] = (m.Chunks, m.Material, GlSpace.ToGl(world));
+                continue;
+            }
+            _shader.SetMaterial(m.Material);
+            var gl = GlSpace.ToGl(world);
+            foreach (var chunk in m.Chunks) { Raylib.DrawMesh(chunk, _shader.Material, gl); calls++; }
+        }
+        if (transparent > 0)
+        {
+            Array.Sort(_transparentKeys, _transparent, 0, transparent);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < transparent; i++)
+            {
+                var (chunks, material, gl) = _transparent[i];
+                _shader.SetMaterial(material);
+                foreach (var chunk in chunks) { Raylib.DrawMesh(chunk, _shader.Material, gl); calls++; }
+            }
+            Rlgl.EnableDepthMask();
+        }
+        Raylib.EndMode3D();
+
+        _painter.Begin();
+        foreach (var item in _ui)
+        {
+            if (item.Text is not null)
+            {
+                var text = item.TextSlot >= 0 ? StressHud.Format(item.TextSlot, _frame, _time) : item.Text;
+                _painter.Text(text, item.Rect, item.Pixels, item.Bold, item.Align, item.Color);
+            }
+            else
+            {
+                float amount = item.FillSlot >= 0 ? StressHud.Fill(item.FillSlot, _time) : item.Amount;
+                _painter.DrawImage(item.Rect, item.Color, item.Sprite, item.Radius, item.Fill, amount, item.PreserveAspect);
+            }
+        }
+        _painter.End();
+        DrawCalls = calls + 1 + _painter.Batches;
+        Raylib.EndDrawing();
+    }
+
+    private readonly record struct StaticDraw(RlMesh[] Chunks, EngineMaterial Material, Vector3 Center, Vector3 Extent);
+
+    private readonly record struct MoverDraw(RlMesh[] Chunks, EngineMaterial Material, Vector3 BoundsMin, Vector3 BoundsMax, Vector3 Scale,
+        Vector3 Center, float Radius, float Speed, float Phase, float Bob, float Spin);
+
+    private readonly record struct UiItem(Rect Rect, Color Color, string Sprite, float Radius, ImageFill Fill, float Amount, bool PreserveAspect,
+        string? Text, float Pixels, bool Bold, TextAlign Align, int TextSlot, int FillSlot);
+}

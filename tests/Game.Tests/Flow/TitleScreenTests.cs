@@ -1,0 +1,237 @@
+using Velmora.Engine.Input;
+using Velmora.Engine.UI;
+using Velmora.Game.Frontend;
+using Velmora.Game.State;
+using Velmora.Kits.Cars;
+
+namespace Velmora.Game.Tests.Flow;
+
+public class TitleScreenTests
+{
+    private static Scenario Title(bool network = true, params (string, string)[] prefs) =>
+        Scenario.Start(SceneNames.Start, network: network, overrides: prefs);
+
+    [Fact]
+    public void Control_type_buttons_behave_as_a_radio_group()
+    {
+        using var s = Title();
+        Assert.True(CarControllerSettings.IsLoaded, "opening the title loads the car kit's settings");
+        s.Frames(1);
+        Button B(string n) => s.Get<Button>($"Canvas/Controls/{n}");
+        var cases = new (string Click, string Disabled, MobileControlType Type)[]
+        {
+            ("Steering", "Steering", MobileControlType.SteeringWheel),
+            ("Tilt", "Tilt", MobileControlType.Gyro),
+            ("Touch", "Touch", MobileControlType.TouchButtons),
+        };
+        s.Step("touch buttons start chosen", () =>
+        {
+            Assert.False(B("Touch").interactable);
+            Assert.True(B("Steering").interactable && B("Tilt").interactable);
+        });
+        foreach (var c in cases)
+            s.Step($"choose {c.Click}", () =>
+            {
+                s.Click($"Canvas/Controls/{c.Click}");
+                Assert.Equal(c.Type, CarControllerSettings.Instance.mobileController);
+                foreach (var n in new[] { "Touch", "Steering", "Tilt" })
+                    Assert.Equal(n != c.Disabled, B(n).interactable);
+            });
+        s.Step("a disabled choice cannot be clicked again into another state", () =>
+        {
+            s.Click("Canvas/Controls/Touch");
+            Assert.Equal(MobileControlType.TouchButtons, CarControllerSettings.Instance.mobileController);
+        });
+        s.NoErrors();
+    }
+
+    [Theory]
+    [InlineData("0", 1f, true)]
+    [InlineData("1", 0f, false)]
+    public void Sound_switch_starts_from_the_stored_audio_key(string audio, float volume, bool knobMoves)
+    {
+        using var s = Title(prefs: (PrefKeys.audio, audio));
+        var knob = s.Get<RectTransform>("Canvas/TopBar/SoundSwitch/Track/Knob");
+        float authored = knob.anchoredPosition.X;
+        Assert.True(authored < 0, "the knob is authored on the muted side");
+        s.Advance(0.5f);
+        Assert.Equal(volume, s.World.Audio.ListenerVolume);
+        Assert.Equal(knobMoves ? -authored : authored, knob.anchoredPosition.X, 3);
+        s.NoErrors();
+    }
+
+    [Fact]
+    public void Sound_switch_toggles_mute_and_the_key()
+    {
+        using var s = Title();
+        s.Advance(0.5f);
+        var handler = s.Get<switchbuttonhandler>("Canvas/TopBar/SoundSwitch/Track");
+        s.Step("mute", () =>
+        {
+            s.Click("Canvas/TopBar/SoundSwitch/Track");
+            Assert.Equal(1, s.Prefs.GetInt(PrefKeys.audio));
+            Assert.Equal(0f, s.World.Audio.ListenerVolume);
+            Assert.Equal(-1, handler.switchState);
+        });
+        s.Step("a quick second toggle during the slide lands back on sound-on", () =>
+        {
+            s.Tap(Key.M);
+            s.Advance(0.5f);
+            Assert.Equal(0, s.Prefs.GetInt(PrefKeys.audio));
+            Assert.Equal(1f, s.World.Audio.ListenerVolume);
+            Assert.True(s.Get<RectTransform>("Canvas/TopBar/SoundSwitch/Track/Knob").anchoredPosition.X > 0);
+        });
+    }
+
+    [Theory]
+    [InlineData("Canvas/Shortcuts/Level1", 36)]
+    [InlineData("Canvas/Shortcuts/Level8", 43)]
+    public void Level_shortcuts_store_the_level_and_ask_for_the_story_scene(string button, int level)
+    {
+        using var s = Title(prefs: (PrefKeys.MyCurrentLevel_First, "12"));
+        s.Frames(1);
+        s.Click(button);
+        Assert.Equal(level, s.Prefs.GetInt(PrefKeys.MyCurrentLevel_First));
+        // The story scene is not built yet: the request is logged and the player stays here.
+        Assert.Contains("scene 'Night' has no content yet; staying on 'Start'", s.Log);
+        Assert.Equal(SceneNames.Start, s.Scene);
+        s.NoErrors();
+    }
+
+    [Fact]
+    public void Free_coins_without_an_ad_service_does_nothing_visible()
+    {
+        using var s = Title(prefs: (PrefKeys.Money, "250"));
+        s.Frames(1);
+        s.Click("Canvas/Menu/FreeCoins");
+        s.Advance(1f);
+        Assert.Equal(250, s.Prefs.GetInt(PrefKeys.Money));
+        Assert.False(s.IsActive("Canvas/RewardPanel"));
+        Assert.Equal("250", s.Get<Text>("Canvas/TopBar/CoinBalance/Amount").text);
+        s.NoErrors();
+    }
+
+    [Fact]
+    public void Free_coins_with_an_ad_service_grant_only_after_a_watched_video()
+    {
+        using var s = Title();
+        var ads = s.World.CreateObject("Ads").AddComponent<FakeMediation>();
+        s.Frames(1);
+        s.Step("two presses while no video is ready only ask for one", () =>
+        {
+            s.Click("Canvas/Menu/FreeCoins");
+            s.Click("Canvas/Menu/FreeCoins");
+            Assert.Equal(2, ads.Calls.Count(c => c == "LoadRewardedVideo"));
+            Assert.Equal(0, s.Prefs.GetInt(PrefKeys.Money));
+        });
+        s.Step("once loaded, the press shows the video; nothing is granted until it is earned", () =>
+        {
+            ads.RewardedLoaded = true;
+            s.Click("Canvas/Menu/FreeCoins");
+            Assert.Contains("ShowRewardedVideo", ads.Calls);
+            Assert.Equal(0, s.Prefs.GetInt(PrefKeys.Money));
+        });
+        s.Step("earning it grants 1000, shows the panel and the balance, and asks for the next video", () =>
+        {
+            int loads = ads.Calls.Count(c => c == "LoadRewardedVideo");
+            ads.EarnReward();
+            s.Frames(1);
+            Assert.Equal(1000, s.Prefs.GetInt(PrefKeys.Money));
+            Assert.True(s.IsActive("Canvas/RewardPanel"));
+            Assert.Equal("1000", s.Get<Text>("Canvas/TopBar/CoinBalance/Amount").text);
+            Assert.Equal(loads + 1, ads.Calls.Count(c => c == "LoadRewardedVideo"));
+        });
+        s.Step("the reward panel closes", () =>
+        {
+            s.Click("Canvas/RewardPanel/Box/Ok");
+            Assert.False(s.IsActive("Canvas/RewardPanel"));
+        });
+        s.NoErrors();
+    }
+
+    [Fact]
+    public void Exit_without_network_opens_the_confirmation_at_once()
+    {
+        using var s = Title(network: false);
+        s.Frames(1);
+        s.Click("Canvas/Links/Exit");
+        Assert.True(s.IsActive("Canvas/ExitPanel"));
+        s.Step("stay closes it", () =>
+        {
+            s.Click("Canvas/ExitPanel/Box/No");
+            Assert.False(s.IsActive("Canvas/ExitPanel"));
+            Assert.False(s.Platform.QuitRequested);
+        });
+        s.Step("quit quits", () =>
+        {
+            s.Click("Canvas/Links/Exit");
+            s.Click("Canvas/ExitPanel/Box/Yes");
+            Assert.True(s.Platform.QuitRequested);
+        });
+        s.NoErrors();
+    }
+
+    [Fact]
+    public void Exit_with_network_hands_over_to_the_interstitial_first()
+    {
+        using var s = Title(network: true);
+        s.Frames(1);
+        float wait = s.Get<Velmora.Game.Ads.ShowInter>("Canvas/InterManual").t;
+        s.Tap(Key.Escape);
+        s.Step("the carrier opens first, not the panel", () =>
+        {
+            Assert.True(s.IsActive("Canvas/InterManual"));
+            Assert.False(s.IsActive("Canvas/ExitPanel"));
+        });
+        s.Step("the panel opens when the carrier closes", () =>
+        {
+            s.Advance(wait + 0.05f);
+            Assert.False(s.IsActive("Canvas/InterManual"));
+            Assert.True(s.IsActive("Canvas/ExitPanel"));
+        });
+        s.Step("Esc now closes the dialog rather than asking again", () =>
+        {
+            s.Tap(Key.Escape);
+            Assert.False(s.IsActive("Canvas/ExitPanel"));
+            Assert.False(s.IsActive("Canvas/InterManual"));
+        });
+        s.NoErrors();
+    }
+
+    [Theory]
+    [InlineData(true, "Canvas/Links/Rate", "store/velmora")]
+    [InlineData(true, "Canvas/Links/More", "store/maker")]
+    [InlineData(false, "Canvas/Links/Rate", null)]
+    public void Store_links_open_in_the_browser_only_with_network(bool network, string button, string? expected)
+    {
+        using var s = Title(network: network);
+        s.Frames(1);
+        s.Click(button);
+        if (expected is null) Assert.Empty(s.Platform.OpenedUrls);
+        else Assert.Contains(expected, Assert.Single(s.Platform.OpenedUrls));
+    }
+
+    [Fact]
+    public void Modes_shows_the_loading_panel_and_asks_for_the_menu_after_five_seconds()
+    {
+        using var s = Title();
+        s.Frames(1);
+        s.Click("Canvas/Menu/Levels");
+        Assert.True(s.IsActive("Canvas/Loading"));
+        s.Advance(4.8f);
+        Assert.DoesNotContain(s.Log, l => l.Contains("'Main_Menu'"));
+        s.Advance(0.3f);
+        Assert.Contains("scene 'Main_Menu' has no content yet; staying on 'Start'", s.Log);
+        s.NoErrors();
+    }
+
+    [Fact]
+    public void Event_picture_goes_away_after_seven_seconds()
+    {
+        using var s = Title();
+        s.Advance(6.8f);
+        Assert.True(s.IsActive("Canvas/EventImage"));
+        s.Advance(0.3f);
+        Assert.False(s.IsActive("Canvas/EventImage"));
+    }
+}
