@@ -10,6 +10,7 @@ public static class ContentCheck
     {
         var options = GameBootstrap.Options(contentDir);
         var library = new ContentLibrary(contentDir, new ComponentCatalog(options.ComponentAssemblies));
+        options.PrepareContent?.Invoke(library);
         var errors = library.CheckAll();
         foreach (var e in errors) Console.Error.WriteLine(e);
         if (errors.Count > 0)

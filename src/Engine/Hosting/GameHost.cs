@@ -39,6 +39,7 @@ public sealed class GameHost : IDisposable
         World = new World(Log, prefs, platform);
         var catalog = new ComponentCatalog(options.ComponentAssemblies);
         Content = new ContentLibrary(options.ContentDirectory, catalog);
+        options.PrepareContent?.Invoke(Content);
     }
 
     public HostOptions Options { get; }

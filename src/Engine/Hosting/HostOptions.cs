@@ -29,6 +29,9 @@ public sealed class HostOptions
     /// <summary>Assemblies whose components content may name.</summary>
     public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = [];
 
+    /// <summary>Registers what content refers to by name (generated meshes and the like); runs right after the content is parsed.</summary>
+    public Action<Content.ContentLibrary>? PrepareContent { get; init; }
+
     /// <summary>Game set-up that runs once the world exists and before the first scene loads.</summary>
     public Action<World, Content.ContentLibrary>? Configure { get; init; }
 

@@ -1,3 +1,4 @@
+using Velmora.Engine.Content;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.Persistence;
@@ -36,8 +37,15 @@ public static class GameBootstrap
             typeof(Kits.Cars.CarControllerSettings).Assembly,
             typeof(GameBootstrap).Assembly,
         ],
+        PrepareContent = PrepareContent,
         Configure = (world, content) => world.AddService(GameSettings.Load(content.ContentDirectory)),
     };
+
+    /// <summary>Registers the game's generated assets with the content library, for play and for content checks alike.</summary>
+    public static void PrepareContent(ContentLibrary content)
+    {
+        _ = content;
+    }
 
     /// <summary>Finds the content folder: next to the executable, or in the source tree above it.</summary>
     public static string FindContentDirectory()

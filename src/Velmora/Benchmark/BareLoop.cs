@@ -3,6 +3,7 @@ using Raylib_cs;
 using Velmora.Backend;
 using Velmora.Engine.Core;
 using Velmora.Engine.UI;
+using Color = Velmora.Engine.Core.Color;
 using EngineMaterial = Velmora.Engine.Rendering.Material;
 using RlMesh = Raylib_cs.Mesh;
 
@@ -62,7 +63,8 @@ internal sealed class BareLoop
 
     public int DrawCalls { get; private set; }
 
-    public void Frame()
+    /// <summary>Draws one frame; with a path, saves it as PNG for comparing with the game's picture.</summary>
+    public void Frame(string? screenshotPath = null)
     {
         _time += MathF.Max(0, Raylib.GetFrameTime());
         _frame++;
@@ -143,6 +145,13 @@ internal sealed class BareLoop
         }
         _painter.End();
         DrawCalls = calls + 1 + _painter.Batches;
+        if (screenshotPath is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(image, screenshotPath);
+            Raylib.UnloadImage(image);
+        }
         Raylib.EndDrawing();
     }
 

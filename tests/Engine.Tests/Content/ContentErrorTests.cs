@@ -57,6 +57,7 @@ public sealed class ContentErrorTests
         { "misspelt material key", "material: { colour: \"#ffffff\" }", At16 + "field 'material.colour': a material has no key 'colour' (did you mean color?)" },
         { "unknown template original", "prefab: \"@cars/Sedn\"", At16 + "field 'prefab': unknown template '@cars/Sedn' (did you mean cars/Sedan?)" },
         { "unknown named asset", "jingle: dnig", At16 + "field 'jingle': no Jingle named 'dnig' (did you mean ding?)" },
+        { "unknown sound", "clip: no-such-sound", At16 + "field 'clip': no AudioClip named 'no-such-sound'" },
         { "binding to an unknown operation", "onFire: [ { target: /Logic, call: Plya } ]", At16 + "field 'onFire[0]': no component on '/Logic' has an operation 'Plya' (did you mean Play?)" },
         { "binding to an operation the named component lacks", "onFire: [ { target: /Logic, component: Echo, call: FreeMode, arg: 2 } ]", At16 + "field 'onFire[0]': Echo has no operation 'FreeMode'" },
         { "binding argument of the wrong type", "onFire: [ { target: /Logic, call: FreeMode, arg: two } ]", At16 + "field 'onFire[0].arg': expected a whole number, got 'two' (Menu.FreeMode takes int)" },

@@ -159,10 +159,12 @@ public sealed class FieldValueTests
     }
 
     [Fact]
-    public void NamedAssetsComeFromAPluggedInResolver()
+    public void NamedAssetsComeFromAPluggedInResolverAndSoundsFromTheAudioLibrary()
     {
-        var (_, p) = BuildProbe("jingle: dong");
+        var sound = Audio.AudioLibrary.Names[0];
+        var (_, p) = BuildProbe($"jingle: dong\nclip: {sound}");
         Assert.Equal("dong", p.jingle!.Name);
+        Assert.Same(Audio.AudioLibrary.Get(sound), p.clip);
     }
 
     [Fact]

@@ -1,0 +1,679 @@
+using Velmora.Engine.Core;
+
+namespace Velmora.Engine.Animation;
+
+/// <summary>
+/// Runs an <see cref="AnimatorController"/>: keeps the parameters, the current state of each
+/// layer and its time, takes transitions, and fires animation events. It poses nothing itself;
+/// the character rig reads <see cref="GetCurrentStateInfo"/> (and the next state while blending)
+/// in LateUpdate and poses the limbs.
+/// </summary>
+/// <remarks>
+/// The controller is read when it is first needed after being assigned, so content and code can
+/// both just set <see cref="runtimeAnimatorController"/>; assigning another one (at any time)
+/// starts again from its default states with default parameters. Triggers stay set until a
+/// transition uses them or <see cref="ResetTrigger"/> clears them. While a transition blends,
+/// the current state is still the one being left; only transitions from any state can cut in.
+/// </remarks>
+public sealed class Animator : Component
+{
+    /// <summary>The states and parameters to run; swapping it resets to its default states.</summary>
+    public AnimatorController? runtimeAnimatorController = null;
+
+    /// <summary>Names the rig the states are posed on; only read by the rig.</summary>
+    public string avatar = "";
+
+    /// <summary>Multiplies every state's speed.</summary>
+    public float speed = 1f;
+
+    /// <summary>Which clock advances the states.</summary>
+    public AnimatorUpdateMode updateMode = AnimatorUpdateMode.Normal;
+
+    /// <summary>When false, re-enabling the animator starts again from the default states with default parameters.</summary>
+    public bool keepAnimatorStateOnDisable = false;
+
+    private AnimatorController? _bound;
+    private Compiled? _c;
+    private LayerRun[] _layers = [];
+    private float[] _floats = [];
+    private int[] _ints = [];
+    private bool[] _bools = [];
+    private HashSet<string>? _warned;
+    private int _version;
+    private bool _resetOnEnable;
+
+    // --- parameters ---------------------------------------------------------------------
+
+    public void SetFloat(string name, float value) { int i = Param(name, AnimatorParameterType.Float, nameof(SetFloat)); if (i >= 0) _floats[i] = value; }
+    public float GetFloat(string name) { int i = Param(name, AnimatorParameterType.Float, nameof(GetFloat)); return i >= 0 ? _floats[i] : 0f; }
+    public void SetInteger(string name, int value) { int i = Param(name, AnimatorParameterType.Int, nameof(SetInteger)); if (i >= 0) _ints[i] = value; }
+    public int GetInteger(string name) { int i = Param(name, AnimatorParameterType.Int, nameof(GetInteger)); return i >= 0 ? _ints[i] : 0; }
+    public void SetBool(string name, bool value) { int i = Param(name, AnimatorParameterType.Bool, nameof(SetBool)); if (i >= 0) _bools[i] = value; }
+    public bool GetBool(string name) { int i = Param(name, AnimatorParameterType.Bool, nameof(GetBool)); return i >= 0 && _bools[i]; }
+    public void SetTrigger(string name) { int i = Param(name, AnimatorParameterType.Trigger, nameof(SetTrigger)); if (i >= 0) _bools[i] = true; }
+    public void ResetTrigger(string name) { int i = Param(name, AnimatorParameterType.Trigger, nameof(ResetTrigger)); if (i >= 0) _bools[i] = false; }
+
+    /// <summary>True while a trigger is set and not yet used by a transition.</summary>
+    public bool IsTriggerSet(string name) { int i = Param(name, AnimatorParameterType.Trigger, nameof(IsTriggerSet)); return i >= 0 && _bools[i]; }
+
+    public bool HasParameter(string name)
+    {
+        EnsureBound();
+        return _c is not null && _c.ParamIndex.ContainsKey(name);
+    }
+
+    // --- states -------------------------------------------------------------------------
+
+    /// <summary>Switches to a state at once, cancelling any blend; layer -1 finds the layer holding the state.</summary>
+    public void Play(string stateName, int layer = 0, float normalizedTime = 0f)
+    {
+        if (!Locate(stateName, ref layer, nameof(Play), out int state)) return;
+        var l = _layers[layer];
+        l.Cur = state;
+        l.CurTime = normalizedTime;
+        l.CurFresh = true;
+        l.Next = -1;
+        _version++;
+    }
+
+    /// <summary>Blends into a state over <paramref name="duration"/> seconds.</summary>
+    public void CrossFade(string stateName, float duration, int layer = 0, float normalizedTime = 0f)
+    {
+        if (!(duration > 0f))
+        {
+            Play(stateName, layer, normalizedTime);
+            return;
+        }
+        if (!Locate(stateName, ref layer, nameof(CrossFade), out int state)) return;
+        BeginBlend(_layers[layer], state, normalizedTime, duration);
+        _version++;
+    }
+
+    public AnimatorStateInfo GetCurrentStateInfo(int layer)
+    {
+        EnsureBound();
+        if (_c is null || (uint)layer >= (uint)_layers.Length) return default;
+        var l = _layers[layer];
+        return Info(_c.Layers[layer].States[l.Cur], l.CurTime);
+    }
+
+    /// <summary>The state being blended into, or an empty info when not in a transition.</summary>
+    public AnimatorStateInfo GetNextStateInfo(int layer)
+    {
+        EnsureBound();
+        if (_c is null || (uint)layer >= (uint)_layers.Length || _layers[layer].Next < 0) return default;
+        var l = _layers[layer];
+        return Info(_c.Layers[layer].States[l.Next], l.NextTime);
+    }
+
+    public bool IsInTransition(int layer)
+    {
+        EnsureBound();
+        return _c is not null && (uint)layer < (uint)_layers.Length && _layers[layer].Next >= 0;
+    }
+
+    /// <summary>How far the blend into the next state is, 0..1; 0 when not in a transition.</summary>
+    public float GetTransitionProgress(int layer)
+    {
+        if (!IsInTransition(layer)) return 0f;
+        var l = _layers[layer];
+        return Math.Clamp(l.Elapsed / l.Duration, 0f, 1f);
+    }
+
+    public bool HasState(int layer, string stateName)
+    {
+        EnsureBound();
+        return _c is not null && (uint)layer < (uint)_layers.Length && _c.Layers[layer].StateIndex(stateName) >= 0;
+    }
+
+    /// <summary>Name of the base layer's current state; empty without a controller.</summary>
+    public string CurrentStateName => GetCurrentStateInfo(0).Name;
+
+    /// <summary>Normalised time of the base layer's current state.</summary>
+    public float NormalizedTime => GetCurrentStateInfo(0).normalizedTime;
+
+    public int layerCount
+    {
+        get
+        {
+            EnsureBound();
+            return _layers.Length;
+        }
+    }
+
+    public string GetLayerName(int layer)
+    {
+        EnsureBound();
+        return _c is not null && (uint)layer < (uint)_layers.Length ? _c.Layers[layer].Name : "";
+    }
+
+    public int GetLayerIndex(string layerName)
+    {
+        EnsureBound();
+        if (_c is null) return -1;
+        for (int i = 0; i < _c.Layers.Length; i++)
+            if (_c.Layers[i].Name == layerName) return i;
+        return -1;
+    }
+
+    public float GetLayerWeight(int layer)
+    {
+        EnsureBound();
+        return (uint)layer < (uint)_layers.Length ? _layers[layer].Weight : 0f;
+    }
+
+    public void SetLayerWeight(int layer, float weight)
+    {
+        EnsureBound();
+        if ((uint)layer < (uint)_layers.Length) _layers[layer].Weight = Math.Clamp(weight, 0f, 1f);
+    }
+
+    /// <summary>Reads the controller again and starts from its default states with default parameters.</summary>
+    public void Rebind()
+    {
+        _bound = null;
+        _c = null;
+        EnsureBound();
+    }
+
+    /// <summary>FNV-1a hash of a state or parameter name, matching <see cref="AnimatorStateInfo.shortNameHash"/>.</summary>
+    public static int StringToHash(string name)
+    {
+        uint h = 2166136261;
+        foreach (char ch in name)
+        {
+            h ^= ch;
+            h *= 16777619;
+        }
+        return unchecked((int)h);
+    }
+
+    // --- lifecycle ----------------------------------------------------------------------
+
+    protected internal override void OnEnable()
+    {
+        if (!_resetOnEnable) return;
+        _resetOnEnable = false;
+        if (_c is not null) ResetState();
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (!keepAnimatorStateOnDisable) _resetOnEnable = true;
+    }
+
+    protected internal override void Update()
+    {
+        float dt = updateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
+        Advance(dt * speed);
+    }
+
+    /// <summary>
+    /// Moves every layer on by <paramref name="deltaSeconds"/> (already multiplied by
+    /// <see cref="speed"/>), firing events and taking transitions; Update calls it each frame.
+    /// </summary>
+    public void Advance(float deltaSeconds)
+    {
+        EnsureBound();
+        if (_c is null || !float.IsFinite(deltaSeconds)) return;
+        var layers = _layers;
+        for (int li = 0; li < layers.Length; li++)
+        {
+            int version = _version;
+            AdvanceLayer(li, deltaSeconds);
+            // An event handler swapped the controller: the old layers are gone.
+            if (_layers != layers) return;
+            _ = version;
+        }
+    }
+
+    private void AdvanceLayer(int li, float dt)
+    {
+        var l = _layers[li];
+        var cl = _c!.Layers[li];
+        int version = _version;
+
+        var cs = cl.States[l.Cur];
+        float prev = l.CurTime;
+        l.CurTime += dt * StateSpeed(cs) / cs.Length;
+        bool fresh = l.CurFresh;
+        l.CurFresh = false;
+        FireEvents(cs, prev, l.CurTime, fresh);
+        if (_version != version) return;
+
+        if (l.Next >= 0)
+        {
+            var ns = cl.States[l.Next];
+            float nprev = l.NextTime;
+            l.NextTime += dt * StateSpeed(ns) / ns.Length;
+            bool nfresh = l.NextFresh;
+            l.NextFresh = false;
+            FireEvents(ns, nprev, l.NextTime, nfresh);
+            if (_version != version) return;
+            l.Elapsed += MathF.Abs(dt);
+            if (l.Elapsed >= l.Duration)
+            {
+                l.Cur = l.Next;
+                l.CurTime = l.NextTime;
+                l.Next = -1;
+                prev = nprev;
+            }
+        }
+
+        EvaluateTransitions(l, cl, prev);
+    }
+
+    private void EvaluateTransitions(LayerRun l, CompiledLayer cl, float prev)
+    {
+        var cur = cl.States[l.Cur];
+        foreach (var t in cl.AnyState)
+        {
+            if (!t.CanSelf && (l.Next >= 0 ? t.Dest == l.Next : t.Dest == l.Cur)) continue;
+            if (CanFire(t, cur, prev, l.CurTime)) { Take(l, t); return; }
+        }
+        if (l.Next >= 0) return;
+        foreach (var t in cur.Transitions)
+            if (CanFire(t, cur, prev, l.CurTime)) { Take(l, t); return; }
+    }
+
+    private bool CanFire(CompiledTransition t, CompiledState from, float prev, float now)
+    {
+        if (t.Dest < 0) return false;
+        if (t.HasExitTime && !ExitReached(from, prev, now, t.ExitTime)) return false;
+        foreach (var c in t.Conditions)
+            if (!Holds(c)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Exit time below 1 in a looping state is a moment in every cycle, passed when this frame's
+    /// advance crosses it; otherwise it is a point that, once reached, stays reached.
+    /// </summary>
+    private static bool ExitReached(CompiledState s, float prev, float now, float exit)
+    {
+        if (!s.Loop || exit >= 1f) return now >= exit;
+        return Math.Floor(now - exit) > Math.Floor(prev - exit);
+    }
+
+    private bool Holds(CompiledCondition c)
+    {
+        if (c.Param < 0) return false;
+        switch (c.Type)
+        {
+            case AnimatorParameterType.Bool:
+                return c.Mode == AnimatorConditionMode.If ? _bools[c.Param] : c.Mode == AnimatorConditionMode.IfNot && !_bools[c.Param];
+            case AnimatorParameterType.Trigger:
+                return c.Mode == AnimatorConditionMode.If && _bools[c.Param];
+            default:
+                float v = c.Type == AnimatorParameterType.Float ? _floats[c.Param] : _ints[c.Param];
+                return c.Mode switch
+                {
+                    AnimatorConditionMode.Greater => v > c.Threshold,
+                    AnimatorConditionMode.Less => v < c.Threshold,
+                    AnimatorConditionMode.Equals => v == c.Threshold,
+                    AnimatorConditionMode.NotEqual => v != c.Threshold,
+                    _ => false,
+                };
+        }
+    }
+
+    private void Take(LayerRun l, CompiledTransition t)
+    {
+        foreach (var c in t.Conditions)
+            if (c.Type == AnimatorParameterType.Trigger && c.Param >= 0) _bools[c.Param] = false;
+        if (t.Duration <= 0f)
+        {
+            l.Cur = t.Dest;
+            l.CurTime = t.Offset;
+            l.CurFresh = true;
+            l.Next = -1;
+        }
+        else
+        {
+            BeginBlend(l, t.Dest, t.Offset, t.Duration);
+        }
+    }
+
+    private static void BeginBlend(LayerRun l, int state, float normalizedTime, float duration)
+    {
+        // Cutting into a blend: the state being blended into becomes the one left.
+        if (l.Next >= 0)
+        {
+            l.Cur = l.Next;
+            l.CurTime = l.NextTime;
+        }
+        l.Next = state;
+        l.NextTime = normalizedTime;
+        l.NextFresh = true;
+        l.Elapsed = 0f;
+        l.Duration = duration;
+    }
+
+    private float StateSpeed(CompiledState s) => s.SpeedParam >= 0 ? s.Speed * _floats[s.SpeedParam] : s.Speed;
+
+    private void FireEvents(CompiledState s, float prev, float now, bool inclusiveStart)
+    {
+        if (s.Events.Length == 0 || now < prev) return;
+        int version = _version;
+        foreach (var ev in s.Events)
+        {
+            int count;
+            if (!s.Loop)
+            {
+                count = (ev.Time > prev || (inclusiveStart && ev.Time >= prev)) && ev.Time <= now ? 1 : 0;
+            }
+            else
+            {
+                double a = prev - ev.Time, b = now - ev.Time;
+                long crossings = (long)Math.Floor(b) - (long)Math.Floor(a);
+                if (inclusiveStart && a == Math.Floor(a)) crossings++;
+                // A long stall should not replay dozens of footsteps.
+                count = (int)Math.Min(crossings, 2);
+            }
+            for (int k = 0; k < count; k++)
+            {
+                ev.Fire(World);
+                if (_version != version) return;
+            }
+        }
+    }
+
+    private AnimatorStateInfo Info(CompiledState s, float time) =>
+        new(s.Name, s.FullName, s.Tag, time, s.Length, StateSpeed(s), s.Loop);
+
+    private bool Locate(string stateName, ref int layer, string op, out int state)
+    {
+        state = -1;
+        EnsureBound();
+        if (_c is null)
+        {
+            WarnOnce(op, $"{op}('{stateName}'): no controller is assigned");
+            return false;
+        }
+        if (layer == -1)
+        {
+            for (int i = 0; i < _c.Layers.Length && state < 0; i++)
+                if ((state = _c.Layers[i].StateIndex(stateName)) >= 0) layer = i;
+        }
+        else if ((uint)layer < (uint)_c.Layers.Length)
+        {
+            state = _c.Layers[layer].StateIndex(stateName);
+        }
+        else
+        {
+            WarnOnce(op + layer, $"{op}('{stateName}'): layer {layer} does not exist");
+            return false;
+        }
+        if (state >= 0) return true;
+        WarnOnce(op + stateName, $"{op}: state '{stateName}' does not exist" + (layer >= 0 ? $" in layer '{_c.Layers[layer].Name}'" : ""));
+        return false;
+    }
+
+    private int Param(string name, AnimatorParameterType type, string op)
+    {
+        EnsureBound();
+        if (_c is null)
+        {
+            WarnOnce("nocontroller", $"{op}('{name}'): no controller is assigned");
+            return -1;
+        }
+        if (!_c.ParamIndex.TryGetValue(name, out int i))
+        {
+            WarnOnce(name, $"parameter '{name}' does not exist");
+            return -1;
+        }
+        if (_c.ParamTypes[i] != type)
+        {
+            WarnOnce(name + "/" + type, $"{op}('{name}'): the parameter is a {_c.ParamTypes[i]}, not a {type}");
+            return -1;
+        }
+        return i;
+    }
+
+    private void WarnOnce(string key, string message)
+    {
+        if (!IsAttached) return;
+        _warned ??= new HashSet<string>(StringComparer.Ordinal);
+        if (_warned.Add(key)) World.Log.Line($"animator {this}: {message}");
+    }
+
+    // --- binding ------------------------------------------------------------------------
+
+    private void EnsureBound()
+    {
+        if (ReferenceEquals(runtimeAnimatorController, _bound) && (_c is not null || _bound is null)) return;
+        if (!IsAttached) return;
+        _bound = runtimeAnimatorController;
+        _version++;
+        _warned?.Clear();
+        if (_bound is null)
+        {
+            _c = null;
+            _layers = [];
+            return;
+        }
+        foreach (var problem in _bound.Validate())
+            World.ReportError(this, nameof(runtimeAnimatorController), new InvalidOperationException(problem));
+        _c = Compile(_bound);
+        ResetState();
+    }
+
+    private void ResetState()
+    {
+        var c = _c!;
+        _floats = new float[c.ParamTypes.Length];
+        _ints = new int[c.ParamTypes.Length];
+        _bools = new bool[c.ParamTypes.Length];
+        for (int i = 0; i < c.Defaults.Length; i++)
+        {
+            var p = c.Defaults[i];
+            _floats[i] = p.defaultFloat;
+            _ints[i] = p.defaultInt;
+            _bools[i] = p.type == AnimatorParameterType.Bool && p.defaultBool;
+        }
+        _layers = new LayerRun[c.Layers.Length];
+        for (int i = 0; i < _layers.Length; i++)
+            _layers[i] = new LayerRun { Cur = c.Layers[i].Default, CurFresh = true, Weight = c.Layers[i].Weight };
+        _version++;
+    }
+
+    private Compiled Compile(AnimatorController src)
+    {
+        var c = new Compiled();
+        var defaults = new List<AnimatorParameter>();
+        foreach (var p in src.parameters)
+        {
+            if (string.IsNullOrEmpty(p.name) || !c.ParamIndex.TryAdd(p.name, defaults.Count)) continue;
+            defaults.Add(p);
+        }
+        c.Defaults = defaults.ToArray();
+        c.ParamTypes = defaults.Select(p => p.type).ToArray();
+
+        var layers = src.layers.Where(l => l.states.Count > 0).ToList();
+        c.Layers = new CompiledLayer[layers.Count];
+        for (int li = 0; li < layers.Count; li++)
+        {
+            var layer = layers[li];
+            var cl = new CompiledLayer { Name = layer.name, Weight = Math.Clamp(layer.defaultWeight, 0f, 1f) };
+            cl.States = layer.states.Select(s => new CompiledState
+            {
+                Name = s.name,
+                FullName = layer.name + "." + s.name,
+                Tag = s.tag,
+                Length = s.length > 0 && float.IsFinite(s.length) ? s.length : 1f,
+                Loop = s.loop,
+                Speed = float.IsFinite(s.speed) ? s.speed : 1f,
+                SpeedParam = SpeedParam(c, s.speedParameter),
+            }).ToArray();
+            for (int si = 0; si < cl.States.Length; si++) cl.Names.TryAdd(cl.States[si].Name, si);
+            cl.Default = layer.defaultState.Length > 0 && cl.Names.TryGetValue(layer.defaultState, out int d) ? d : 0;
+            cl.AnyState = layer.anyStateTransitions.Select(t => CompileTransition(c, cl, t)).ToArray();
+            for (int si = 0; si < cl.States.Length; si++)
+            {
+                var s = layer.states[si];
+                cl.States[si].Transitions = s.transitions.Select(t => CompileTransition(c, cl, t)).ToArray();
+                cl.States[si].Events = s.events.Select(e => CompileEvent(src, layer, s, e)).Where(e => e is not null).ToArray()!;
+            }
+            c.Layers[li] = cl;
+        }
+        return c;
+    }
+
+    private static int SpeedParam(Compiled c, string name) =>
+        name.Length > 0 && c.ParamIndex.TryGetValue(name, out int i) && c.ParamTypes[i] == AnimatorParameterType.Float ? i : -1;
+
+    private static CompiledTransition CompileTransition(Compiled c, CompiledLayer cl, AnimatorStateTransition t) => new()
+    {
+        Dest = cl.StateIndex(t.destinationState),
+        HasExitTime = t.hasExitTime,
+        ExitTime = t.exitTime,
+        Duration = float.IsFinite(t.duration) ? t.duration : 0f,
+        Offset = t.offset,
+        CanSelf = t.canTransitionToSelf,
+        // No conditions and no exit time: never fires (Validate reports it).
+        Conditions = t.conditions.Count == 0 && !t.hasExitTime
+            ? [new CompiledCondition { Param = -1 }]
+            : t.conditions.Select(k => new CompiledCondition
+            {
+                Param = c.ParamIndex.TryGetValue(k.parameter, out int i) ? i : -1,
+                Type = c.ParamIndex.TryGetValue(k.parameter, out int j) ? c.ParamTypes[j] : AnimatorParameterType.Float,
+                Mode = k.mode,
+                Threshold = k.threshold,
+            }).ToArray(),
+    };
+
+    /// <summary>Finds, once, every component of this object with the event's operation; none is a content fault.</summary>
+    private CompiledEvent? CompileEvent(AnimatorController src, AnimatorControllerLayer layer, AnimatorState s, AnimationEvent e)
+    {
+        Type? argType = e.parameter switch
+        {
+            AnimationEventParameter.Int => typeof(int),
+            AnimationEventParameter.Float => typeof(float),
+            AnimationEventParameter.String => typeof(string),
+            _ => null,
+        };
+        object? arg = e.parameter switch
+        {
+            AnimationEventParameter.Int => e.intParameter,
+            AnimationEventParameter.Float => e.floatParameter,
+            AnimationEventParameter.String => e.stringParameter,
+            _ => null,
+        };
+        var targets = new List<EventTarget>();
+        foreach (var comp in GameObject.Components)
+        {
+            if (comp == this || comp.IsDestroyed) continue;
+            var info = ComponentTypeInfo.Get(comp.GetType());
+            if (argType is null)
+            {
+                var op = info.FindOperation(e.functionName);
+                if (op is not null) targets.Add(new EventTarget(comp, op, null, null));
+            }
+            else
+            {
+                var op = info.FindOperation(e.functionName, argType);
+                if (op is not null) targets.Add(new EventTarget(comp, null, op, arg));
+            }
+        }
+        if (targets.Count == 0)
+        {
+            string ctrl = string.IsNullOrEmpty(src.name) ? "" : $" of controller '{src.name}'";
+            string sig = argType is null ? "()" : $"({argType.Name})";
+            World.ReportError(this, nameof(runtimeAnimatorController), new InvalidOperationException(
+                $"animation event '{e.functionName}' in state '{layer.name}.{s.name}'{ctrl}: no component on '{GameObject.Path}' has an operation {e.functionName}{sig}"));
+            return null;
+        }
+        return new CompiledEvent { Time = e.time, Name = e.functionName, Targets = targets.ToArray() };
+    }
+
+    // --- compiled form ------------------------------------------------------------------
+
+    private sealed class Compiled
+    {
+        public readonly Dictionary<string, int> ParamIndex = new(StringComparer.Ordinal);
+        public AnimatorParameter[] Defaults = [];
+        public AnimatorParameterType[] ParamTypes = [];
+        public CompiledLayer[] Layers = [];
+    }
+
+    private sealed class CompiledLayer
+    {
+        public string Name = "";
+        public float Weight;
+        public int Default;
+        public CompiledState[] States = [];
+        public CompiledTransition[] AnyState = [];
+        public readonly Dictionary<string, int> Names = new(StringComparer.Ordinal);
+
+        /// <summary>By short name, or by full name with this layer's prefix.</summary>
+        public int StateIndex(string name)
+        {
+            if (Names.TryGetValue(name, out int i)) return i;
+            if (name.Length > Name.Length + 1 && name.StartsWith(Name, StringComparison.Ordinal) && name[Name.Length] == '.'
+                && Names.TryGetValue(name[(Name.Length + 1)..], out i)) return i;
+            return -1;
+        }
+    }
+
+    private sealed class CompiledState
+    {
+        public string Name = "", FullName = "", Tag = "";
+        public float Length, Speed;
+        public bool Loop;
+        public int SpeedParam;
+        public CompiledTransition[] Transitions = [];
+        public CompiledEvent[] Events = [];
+    }
+
+    private sealed class CompiledTransition
+    {
+        public int Dest;
+        public bool HasExitTime, CanSelf;
+        public float ExitTime, Duration, Offset;
+        public CompiledCondition[] Conditions = [];
+    }
+
+    private struct CompiledCondition
+    {
+        public int Param;
+        public AnimatorParameterType Type;
+        public AnimatorConditionMode Mode;
+        public float Threshold;
+    }
+
+    private readonly record struct EventTarget(Component Component, Action<Component>? Call, Action<Component, object?>? CallWithArg, object? Arg);
+
+    private sealed class CompiledEvent
+    {
+        public float Time;
+        public string Name = "";
+        public EventTarget[] Targets = [];
+
+        public void Fire(World world)
+        {
+            foreach (var t in Targets)
+            {
+                if (t.Component.IsDestroyed) continue;
+                try
+                {
+                    if (t.Call is not null) t.Call(t.Component);
+                    else t.CallWithArg!(t.Component, t.Arg);
+                }
+                catch (Exception e) { world.ReportError(t.Component, "animation event " + Name, e); }
+            }
+        }
+    }
+
+    private sealed class LayerRun
+    {
+        public int Cur;
+        public float CurTime;
+        public bool CurFresh;
+        public int Next = -1;
+        public float NextTime;
+        public bool NextFresh;
+        public float Elapsed;
+        public float Duration;
+        public float Weight;
+    }
+}
