@@ -219,11 +219,9 @@ public sealed class Animator : Component
         var layers = _layers;
         for (int li = 0; li < layers.Length; li++)
         {
-            int version = _version;
             AdvanceLayer(li, deltaSeconds);
             // An event handler swapped the controller: the old layers are gone.
             if (_layers != layers) return;
-            _ = version;
         }
     }
 

@@ -95,7 +95,8 @@ public sealed class RaycastTests
                 { new Vector3(0, 90, 0), new Vector3(4, 1, 1), Vector3.One, new Vector3(0, 0, -10), Vector3.UnitZ, 8f, -Vector3.UnitZ },
                 { new Vector3(0, 45, 0), Vector3.One, Vector3.One, new Vector3(-10, 0, 0.2f), Vector3.UnitX, 10f - (s - 0.2f), new Vector3(-s, 0, s) },
                 { Vector3.Zero, Vector3.One, new Vector3(2), new Vector3(-10, 0, 0), Vector3.UnitX, 9f, -Vector3.UnitX },
-                { new Vector3(0, 0, 30), new Vector3(1, 3, 1), Vector3.One, new Vector3(0, -10, 0), Vector3.UnitY, 10f - 1.5f / MathF.Cos(MathF.PI / 6), new Vector3(0.5f, -MathF.Cos(MathF.PI / 6), 0) },
+                // Rolled 30 degrees the tall box's bottom face swings past x = 0, so the ray enters its -X side.
+                { new Vector3(0, 0, 30), new Vector3(1, 3, 1), Vector3.One, new Vector3(0, -10, 0), Vector3.UnitY, 9f, new Vector3(-MathF.Cos(MathF.PI / 6), -0.5f, 0) },
                 { Vector3.Zero, Vector3.One, Vector3.One, new Vector3(3, 4, -10), new Vector3(-3, -4, 10), MathF.Sqrt(9 + 16 + 100) * (1f - 0.05f), -Vector3.UnitZ },
             };
         }
@@ -124,7 +125,7 @@ public sealed class RaycastTests
     [InlineData(1, -10f, 1f, 0f, 1f, 0f, 0f, 9.5f, -1f, 0f, 0f)]
     [InlineData(1, -10f, 1.25f, 0f, 1f, 0f, 0f, 9.5669873f, -0.8660254f, 0.5f, 0f)]
     [InlineData(0, -10f, 0f, 0f, 1f, 0f, 0f, 8.5f, -1f, 0f, 0f)]
-    [InlineData(0, 0f, -10f, 1f, 0f, 1f, 0f, 9.5f, 0f, -1f, 0f)]
+    [InlineData(0, 1f, -10f, 0f, 0f, 1f, 0f, 9.5f, 0f, -1f, 0f)]
     [InlineData(2, 0f, 0f, -10f, 0f, 0f, 1f, 8.5f, 0f, 0f, -1f)]
     [InlineData(2, 0.6f, 0f, -10f, 0f, 0f, 1f, float.NaN, 0f, 0f, 0f)]
     public void RaysMeetCapsulesOnTheirSidesAndCaps(int axis, float ox, float oy, float oz, float dx, float dy, float dz,
@@ -176,15 +177,21 @@ public sealed class RaycastTests
         b.GetComponent<BoxCollider>()!.Enabled = false;
         Assert.True(_scene.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
         Assert.Equal("C", hit.Collider.Name);
+        Assert.Equal(8.5f, hit.Distance, 4);
 
-        // Moving the parent moves the static collider's cached shape too.
-        holder.Transform.Position = new Vector3(0, 0, -8.5f);
-        Assert.True(_scene.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
-        Assert.Equal(0f, hit.Distance, 4);
+        // Moving the parent, or changing the size, rebuilds the static collider's cached shape.
+        holder.Transform.Position = new Vector3(0, 0, -7f);
         _scene.Frames(3);
-        b.GetComponent<BoxCollider>()!.size = new Vector3(1, 1, 3);
         Assert.True(_scene.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
-        Assert.Equal("B", hit.Collider.Name == "B" ? "B" : hit.Collider.Name);
+        Assert.Equal(1.5f, hit.Distance, 4);
+        c.GetComponent<BoxCollider>()!.size = new Vector3(1, 1, 2);
+        Assert.True(_scene.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal(1f, hit.Distance, 4);
+
+        a.SetActive(true);
+        Assert.True(_scene.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal(1f, hit.Distance, 4);
+        Assert.Equal(new[] { "C", "A" }, _scene.Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ).Select(h => h.Collider.Name));
     }
 
     [Theory]
