@@ -140,7 +140,9 @@ public sealed class AudioSystem
                 continue;
             }
             Advance(v, dt);
-            if (v.State != AudioVoiceState.Stopping) Refresh(v);
+            // A voice that ends here is seen stopping by the backend pass after this frame.
+            if (v.State == AudioVoiceState.Stopping) v.StopPublished = true;
+            else Refresh(v);
             _voices[keep++] = v;
         }
         _voices.RemoveRange(keep, _voices.Count - keep);

@@ -310,6 +310,16 @@ public sealed class World
         Lifecycle.Compact();
     }
 
+    /// <summary>Destroys every object, kept-alive ones included, so their OnDestroy hooks release class-wide handles.</summary>
+    public void Shutdown()
+    {
+        foreach (var go in _objects.ToArray())
+            if (go.Transform.Parent is null) DestroyNow(go);
+        _pendingDestroy.Clear();
+        _timedDestroy.Clear();
+        Lifecycle.Compact();
+    }
+
     // --- errors -------------------------------------------------------------------------
 
     internal void Guard(Component c, string hook, Action action)

@@ -176,6 +176,7 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        World.Shutdown();
         _ownedPrefs?.Dispose();
         if (_ownsLog) Log.Dispose();
     }

@@ -106,7 +106,7 @@ internal static class NarrowPhase
             float dist = MathF.Sqrt(dist2);
             var n = diff / dist;
             float depth = r - dist;
-            buf.Add(qw - n * (depth * 0.5f), n, depth);
+            buf.Add(qw + n * (depth * 0.5f), n, depth);
             return;
         }
         // Centre inside the box: push out through the nearest face.

@@ -100,6 +100,22 @@ public sealed partial class PhysicsWorld
         return list.ToArray();
     }
 
+    /// <summary>Fills <paramref name="results"/> with colliders touching the sphere and returns how many; allocates nothing.</summary>
+    public int OverlapSphereNonAlloc(Vector3 center, float radius, Collider[] results, int layerMask = AllLayers, bool hitTriggers = false)
+    {
+        EnsureBindings();
+        int n = 0;
+        if (!(radius >= 0f)) return 0;
+        foreach (var c in _colliders)
+        {
+            if (n == results.Length) break;
+            if (!Selectable(c, layerMask, hitTriggers)) continue;
+            c.EnsureShape();
+            if (SphereAabb(c.Shape, center, radius) && ShapeQueries.OverlapsSphere(c.Shape, center, radius)) results[n++] = c;
+        }
+        return n;
+    }
+
     /// <summary>Whether any collider touches the sphere.</summary>
     public bool CheckSphere(Vector3 center, float radius, int layerMask = AllLayers, bool hitTriggers = false)
     {

@@ -247,6 +247,7 @@ public sealed partial class PhysicsWorld
         FindPairs(dt);
         LastStepContactCount = _solver.Count;
         _solver.Solve(Math.Max(SolverIterations, 1));
+        _solver.StoreImpulses();
 
         foreach (var b in _bodies)
         {
@@ -313,6 +314,8 @@ public sealed partial class PhysicsWorld
 
     private void ConsiderPair(Collider a, Collider b, float dt)
     {
+        // A fixed order keeps a pair's contact normals and cached pushes pointing the same way every step.
+        if (a.Id > b.Id) (a, b) = (b, a);
         if (a.Body is not null && a.Body == b.Body) return;
         if (!LayersMeet(a, b)) return;
         _contacts.Clear();
@@ -327,10 +330,17 @@ public sealed partial class PhysicsWorld
         if (!aDynamic && !bDynamic) return;
         int count = NarrowPhase.Collide(a.Shape, b.Shape, _contacts);
         if (count == 0) return;
+        var touch = TouchSolid(a, b, count);
         float friction = (a.friction + b.friction) * 0.5f;
         float bounce = (a.bounciness + b.bounciness) * 0.5f;
-        for (int i = 0; i < count; i++) _solver.Add(a.Body, b.Body, _contacts.Items[i], friction, bounce, dt);
-        TouchSolid(a, b, count);
+        touch.Begin(count);
+        var invRot = Quaternion.Inverse(a.Shape.Rotation);
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var c = ref _contacts.Items[i];
+            touch.Match(i, Vector3.Transform(c.Point - a.Shape.Center, invRot), out float pushed, out var rubbed);
+            _solver.Add(a.Body, b.Body, c, friction, bounce, dt, pushed, rubbed, touch, i);
+        }
     }
 
     private static long PairKey(Collider a, Collider b)
@@ -357,15 +367,16 @@ public sealed partial class PhysicsWorld
         _events.Add(new PendingEvent { Kind = EventEnter, Pair = pair });
     }
 
-    private void TouchSolid(Collider a, Collider b, int count)
+    private TouchPair TouchSolid(Collider a, Collider b, int count)
     {
         long key = PairKey(a, b);
         if (_touchPairs.TryGetValue(key, out var touch))
         {
             touch.Stamp = _stepStamp;
-            return;
+            return touch;
         }
-        _touchPairs.Add(key, new TouchPair { A = a, B = b, Stamp = _stepStamp });
+        touch = new TouchPair { A = a, B = b, Stamp = _stepStamp };
+        _touchPairs.Add(key, touch);
         a.PairCount++;
         b.PairCount++;
         // Velocities as they met, before the contact changed them.
@@ -389,6 +400,7 @@ public sealed partial class PhysicsWorld
             ForA = new Collision(b, vb - va, forA),
             ForB = new Collision(a, va - vb, forB),
         });
+        return touch;
     }
 
     /// <summary>Pairs not seen this step have ended: triggers get their exit, touches are forgotten.</summary>
@@ -454,12 +466,6 @@ public sealed partial class PhysicsWorld
         public int Stamp;
         /// <summary>Set once the enter was delivered; a pair that never entered never exits.</summary>
         public bool Entered;
-    }
-
-    private sealed class TouchPair
-    {
-        public required Collider A, B;
-        public int Stamp;
     }
 
     private struct PendingEvent

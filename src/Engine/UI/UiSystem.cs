@@ -15,6 +15,7 @@ public sealed class UiSystem
     private readonly List<UiDrawItem> _draw = new();
     private readonly List<(Rect Rect, Graphic Graphic)> _hitList = new();
     private readonly List<Selectable> _focusable = new();
+    private readonly List<Selectable> _visibleWidgets = new();
     private Selectable? _hovered;
     private Selectable? _pressed;
     private Selectable? _focused;
@@ -41,6 +42,7 @@ public sealed class UiSystem
         _draw.Clear();
         _hitList.Clear();
         _focusable.Clear();
+        _visibleWidgets.Clear();
         int w = _world.ScreenWidth, h = _world.ScreenHeight;
         _canvases.Sort((a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
         foreach (var canvas in _canvases)
@@ -75,8 +77,9 @@ public sealed class UiSystem
                     _draw.Add(new UiDrawItem(rect, txt.color * txt.StateTint, null, txt, scale, clip));
                     if (txt.raycastTarget) _hitList.Add((rect, txt));
                     break;
-                case Selectable s when s.IsInteractable():
-                    _focusable.Add(s);
+                case Selectable s:
+                    _visibleWidgets.Add(s);
+                    if (s.IsInteractable()) _focusable.Add(s);
                     break;
             }
         }
@@ -166,8 +169,8 @@ public sealed class UiSystem
     internal void LateUpdate()
     {
         float k = MathUtil.Clamp01(_world.Time.UnscaledDeltaTime * 18f);
-        foreach (var s in _focusable) Animate(s, k);
-        if (_hovered is not null && !_focusable.Contains(_hovered)) Animate(_hovered, k);
+        // Disabled widgets animate too: their disabled look is a state like any other.
+        foreach (var s in _visibleWidgets) Animate(s, k);
         Layout();
     }
 

@@ -42,10 +42,7 @@ public static class GameBootstrap
     };
 
     /// <summary>Registers the game's generated assets with the content library, for play and for content checks alike.</summary>
-    public static void PrepareContent(ContentLibrary content)
-    {
-        _ = content;
-    }
+    public static void PrepareContent(ContentLibrary content) => Kits.Models.ModelMeshes.Register(content.Meshes);
 
     /// <summary>Finds the content folder: next to the executable, or in the source tree above it.</summary>
     public static string FindContentDirectory()

@@ -50,28 +50,50 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         int total = source.VertexCount;
         if (total == 0) return [];
-        int chunks = Math.Max(1, (total + ChunkVertices - 1) / ChunkVertices);
+        int chunks = (total + ChunkVertices - 1) / ChunkVertices;
         var result = new Mesh[chunks];
+        var unique = new Dictionary<(Vector3, Vector3, Color), ushort>();
+        var order = new List<int>();
+        var indices = new ushort[Math.Min(total, ChunkVertices)];
         for (int k = 0; k < chunks; k++)
         {
             int start = k * ChunkVertices;
             int count = Math.Min(ChunkVertices, total - start);
-            var m = new Mesh(count, count / 3);
-            m.AllocVertices();
-            m.AllocNormals();
-            m.AllocColors();
-            var pos = m.VerticesAs<Vector3>();
-            var nrm = m.NormalsAs<Vector3>();
-            var col = m.ColorsAs<Color>();
+            // Faces that share an edge share its corners (same position, normal and colour);
+            // drawing them indexed lets the GPU shade each corner once instead of per triangle.
+            unique.Clear();
+            order.Clear();
             for (int i = 0; i < count; i++)
             {
                 // Mirroring Z reverses the winding, so the second and third corners trade places.
                 int corner = i % 3;
                 int src = start + (corner == 1 ? i + 1 : corner == 2 ? i - 1 : i);
-                pos[i] = GlSpace.Mirror(source.Positions[src]);
-                nrm[i] = GlSpace.Mirror(source.Normals[src]);
-                col[i] = GlSpace.ToRl(source.Colors[src]);
+                var key = (source.Positions[src], source.Normals[src], GlSpace.ToRl(source.Colors[src]));
+                if (!unique.TryGetValue(key, out var index))
+                {
+                    index = (ushort)order.Count;
+                    unique[key] = index;
+                    order.Add(src);
+                }
+                indices[i] = index;
             }
+
+            var m = new Mesh(order.Count, count / 3);
+            m.AllocVertices();
+            m.AllocNormals();
+            m.AllocColors();
+            m.AllocIndices();
+            var pos = m.VerticesAs<Vector3>();
+            var nrm = m.NormalsAs<Vector3>();
+            var col = m.ColorsAs<Color>();
+            for (int v = 0; v < order.Count; v++)
+            {
+                int src = order[v];
+                pos[v] = GlSpace.Mirror(source.Positions[src]);
+                nrm[v] = GlSpace.Mirror(source.Normals[src]);
+                col[v] = GlSpace.ToRl(source.Colors[src]);
+            }
+            indices.AsSpan(0, count).CopyTo(m.IndicesAs<ushort>());
             Raylib.UploadMesh(ref m, false);
             // The GPU has its copy; the CPU arrays are not needed for drawing.
             Raylib.MemFree(m.Vertices); m.Vertices = null;

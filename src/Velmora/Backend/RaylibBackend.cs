@@ -152,14 +152,15 @@ public sealed class RaylibBackend : IDisposable
         var settings = _world.Render;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(GlSpace.ToRl(settings.SkyBottom));
-        Raylib.DrawRectangleGradientV(0, 0, w, h, GlSpace.ToRl(settings.SkyTop), GlSpace.ToRl(settings.SkyBottom));
+        // With a camera the scene draws the sky behind itself; screens without one still get it.
+        if (settings.MainCamera is null)
+            Raylib.DrawRectangleGradientV(0, 0, w, h, GlSpace.ToRl(settings.SkyTop), GlSpace.ToRl(settings.SkyBottom));
         _scene!.Draw(_world, w, h);
         _painter!.Begin();
         _painter.DrawList(_world.Ui.DrawList);
         _painter.DrawGui(_world.Gui.Commands);
         _painter.End();
-        // Without 3D the sky shares the interface's batch.
-        DrawCallsLastFrame = _scene.DrawCalls + _painter.Batches + (_scene.DrawCalls > 0 ? 1 : 0);
+        DrawCallsLastFrame = _scene.DrawCalls + _painter.Batches;
 
         var shot = screenshotPath ?? _pendingScreenshot;
         _pendingScreenshot = null;

@@ -32,7 +32,7 @@ internal sealed class SceneRenderer
 
     public StaticBatcher Batcher { get; } = new();
 
-    /// <summary>Mesh draw calls issued by the last <see cref="Draw"/>.</summary>
+    /// <summary>Draw calls issued by the last <see cref="Draw"/> (meshes and the sky); zero without a camera.</summary>
     public int DrawCalls { get; private set; }
 
     public ReadOnlySpan<DrawItem> LastOpaque => _opaque.AsSpan(0, _opaqueCount);
@@ -74,12 +74,17 @@ internal sealed class SceneRenderer
         var towardsSun = sun is null ? Vector3.UnitY : -GlSpace.Mirror(Vector3.Normalize(sun.Transform.Forward));
         var sunColor = sun is null ? Vector3.Zero : GlSpace.Rgb(sun.color) * sun.intensity;
         float fogStart = render.FogEnd > render.FogStart ? render.FogStart : 1e9f;
-        _shader.SetFrame(GlSpace.Mirror(eye), towardsSun, sunColor, GlSpace.Rgb(render.Ambient), GlSpace.Rgb(render.FogColor), fogStart, render.FogEnd);
+        _shader.SetFrame(GlSpace.Mirror(eye), GlSpace.Mirror(camera.Transform.Forward), towardsSun, sunColor,
+            GlSpace.Rgb(render.Ambient), GlSpace.Rgb(render.FogColor), fogStart, render.FogEnd);
 
+        // Opaque surfaces overwrite what is behind them; blending them would only cost fill rate.
+        Rlgl.DisableColorBlend();
         DrawCalls += DrawList(_shader, _opaque.AsSpan(0, _opaqueCount));
+        SkyBackdrop.Draw(GlSpace.ToRl(render.SkyTop), GlSpace.ToRl(render.SkyBottom));
+        DrawCalls++;
+        Rlgl.EnableColorBlend();
         if (_transparentCount > 0)
         {
-            Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             DrawCalls += DrawList(_shader, _transparent.AsSpan(0, _transparentCount));
             Rlgl.EnableDepthMask();

@@ -23,6 +23,8 @@ internal sealed unsafe class SceneShader : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec3 viewPos;
+        uniform vec3 viewDir;
+        uniform vec2 fogRange;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
@@ -30,14 +32,17 @@ internal sealed unsafe class SceneShader : IDisposable
         uniform vec3 emission;
         uniform float unlit;
         out vec4 vColor;
-        out vec3 vView;
+        out float vFog;
         void main()
         {
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
             vec3 light = mix(ambient + sunColor * max(dot(n, sunDir), 0.0), vec3(1.0), unlit);
             vec4 c = vertexColor * baseColor;
             vColor = vec4(c.rgb * light + emission, c.a);
-            vView = (matModel * vec4(vertexPosition, 1.0)).xyz - viewPos;
+            // Fog by view depth: affine in position, so interpolating it per vertex is exact even
+            // across a huge ground triangle, and the fragment stage only clamps and mixes.
+            float depth = dot((matModel * vec4(vertexPosition, 1.0)).xyz - viewPos, viewDir);
+            vFog = (depth - fogRange.x) * fogRange.y;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -45,18 +50,16 @@ internal sealed unsafe class SceneShader : IDisposable
     private const string FragmentSource = """
         #version 330
         in vec4 vColor;
-        in vec3 vView;
+        in float vFog;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
-            float f = clamp((length(vView) - fogRange.x) * fogRange.y, 0.0, 1.0);
-            finalColor = vec4(mix(vColor.rgb, fogColor, f), vColor.a);
+            finalColor = vec4(mix(vColor.rgb, fogColor, clamp(vFog, 0.0, 1.0)), vColor.a);
         }
         """;
 
-    private readonly int _viewPos, _sunDir, _sunColor, _ambient, _fogColor, _fogRange, _baseColor, _emission, _unlit;
+    private readonly int _viewPos, _viewDir, _sunDir, _sunColor, _ambient, _fogColor, _fogRange, _baseColor, _emission, _unlit;
     private EngineColor _lastColor, _lastEmission;
     private bool _lastUnlit, _hasLast;
 
@@ -65,6 +68,7 @@ internal sealed unsafe class SceneShader : IDisposable
         Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the scene shader did not compile (OpenGL 3.3 is required)");
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        _viewDir = Raylib.GetShaderLocation(Shader, "viewDir");
         _sunDir = Raylib.GetShaderLocation(Shader, "sunDir");
         _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
         _ambient = Raylib.GetShaderLocation(Shader, "ambient");
@@ -88,9 +92,10 @@ internal sealed unsafe class SceneShader : IDisposable
     public RlMaterial Material;
 
     /// <summary>Per-frame values; directions and positions already in GL space.</summary>
-    public void SetFrame(Vector3 viewPos, Vector3 towardsSun, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, float fogStart, float fogEnd)
+    public void SetFrame(Vector3 viewPos, Vector3 viewDir, Vector3 towardsSun, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, float fogStart, float fogEnd)
     {
         SetVec3(_viewPos, viewPos);
+        SetVec3(_viewDir, viewDir);
         SetVec3(_sunDir, towardsSun);
         SetVec3(_sunColor, sunColor);
         SetVec3(_ambient, ambient);

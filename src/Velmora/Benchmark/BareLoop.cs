@@ -34,10 +34,19 @@ internal sealed class BareLoop
         _shader = backend.Shader;
         _painter = backend.Painter;
         var meshes = backend.Meshes;
-        _statics = backend.Scene.Batcher.Batches
-            .Select(b => new StaticDraw(meshes.Get(b.Mesh), b.Material, (b.BoundsMin + b.BoundsMax) / 2, (b.BoundsMax - b.BoundsMin) / 2))
-            .ToArray();
         var world = scene.World;
+        var movers = scene.MoverList.Select(m => m.GetComponent<Velmora.Engine.Rendering.MeshRenderer>()).ToHashSet();
+        // What never moves: the merged batches and the static renderers left on their own (the ground).
+        _statics = backend.Scene.Batcher.Batches
+            .Select(b => new StaticDraw(meshes.Get(b.Mesh), b.Material, Matrix4x4.Identity, (b.BoundsMin + b.BoundsMax) / 2, (b.BoundsMax - b.BoundsMin) / 2))
+            .Concat(world.Render.Renderers.Where(r => !r.batched && !movers.Contains(r)).Select(r =>
+            {
+                var m = r.Transform.LocalToWorld;
+                Frustum.WorldBounds(r.mesh!.BoundsMin, r.mesh.BoundsMax, m, out var c, out var e);
+                return new StaticDraw(meshes.Get(r.mesh), r.material!, GlSpace.ToGl(m), c, e);
+            }))
+            .OrderBy(d => d.Material.Id)
+            .ToArray();
         // Grouped by material once, as a hand-written loop would keep them.
         _movers = scene.MoverList
             .Select(m =>
@@ -76,7 +85,6 @@ internal sealed class BareLoop
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(GlSpace.ToRl(settings.SkyBottom));
-        Raylib.DrawRectangleGradientV(0, 0, w, h, GlSpace.ToRl(settings.SkyTop), GlSpace.ToRl(settings.SkyBottom));
 
         var eye = StressOrbit.Position(orbit.target, orbit.distance, orbit.height, orbit.degreesPerSecond, _time);
         var f = Vector3.Normalize(orbit.target - eye);
@@ -86,16 +94,16 @@ internal sealed class BareLoop
         Raylib.BeginMode3D(new Camera3D(GlSpace.Mirror(eye), GlSpace.Mirror(orbit.target), GlSpace.Mirror(u), cam.fieldOfView, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.fieldOfView * MathUtil.Deg2Rad, aspect, cam.nearClipPlane, cam.farClipPlane));
         var sun = settings.Sun!;
-        _shader.SetFrame(GlSpace.Mirror(eye), -GlSpace.Mirror(sun.Transform.Forward), GlSpace.Rgb(sun.color) * sun.intensity,
+        _shader.SetFrame(GlSpace.Mirror(eye), GlSpace.Mirror(f), -GlSpace.Mirror(sun.Transform.Forward), GlSpace.Rgb(sun.color) * sun.intensity,
             GlSpace.Rgb(settings.Ambient), GlSpace.Rgb(settings.FogColor), settings.FogStart, settings.FogEnd);
 
         int calls = 0;
-        var identity = Matrix4x4.Identity;
+        Rlgl.DisableColorBlend();
         foreach (var s in _statics)
         {
             if (!frustum.Intersects(s.Center, s.Extent)) continue;
             _shader.SetMaterial(s.Material);
-            foreach (var chunk in s.Chunks) { Raylib.DrawMesh(chunk, _shader.Material, identity); calls++; }
+            foreach (var chunk in s.Chunks) { Raylib.DrawMesh(chunk, _shader.Material, s.Transform); calls++; }
         }
         int transparent = 0;
         foreach (var m in _movers)
@@ -114,10 +122,12 @@ internal sealed class BareLoop
             var gl = GlSpace.ToGl(world);
             foreach (var chunk in m.Chunks) { Raylib.DrawMesh(chunk, _shader.Material, gl); calls++; }
         }
+        SkyBackdrop.Draw(GlSpace.ToRl(settings.SkyTop), GlSpace.ToRl(settings.SkyBottom));
+        calls++;
+        Rlgl.EnableColorBlend();
         if (transparent > 0)
         {
             Array.Sort(_transparentKeys, _transparent, 0, transparent);
-            Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             for (int i = 0; i < transparent; i++)
             {
@@ -144,7 +154,7 @@ internal sealed class BareLoop
             }
         }
         _painter.End();
-        DrawCalls = calls + 1 + _painter.Batches;
+        DrawCalls = calls + _painter.Batches;
         if (screenshotPath is not null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -155,7 +165,7 @@ internal sealed class BareLoop
         Raylib.EndDrawing();
     }
 
-    private readonly record struct StaticDraw(RlMesh[] Chunks, EngineMaterial Material, Vector3 Center, Vector3 Extent);
+    private readonly record struct StaticDraw(RlMesh[] Chunks, EngineMaterial Material, Matrix4x4 Transform, Vector3 Center, Vector3 Extent);
 
     private readonly record struct MoverDraw(RlMesh[] Chunks, EngineMaterial Material, Vector3 BoundsMin, Vector3 BoundsMax, Vector3 Scale,
         Vector3 Center, float Radius, float Speed, float Phase, float Bob, float Spin);

@@ -161,10 +161,10 @@ public sealed class FieldValueTests
     [Fact]
     public void NamedAssetsComeFromAPluggedInResolverAndSoundsFromTheAudioLibrary()
     {
-        var sound = Audio.AudioLibrary.Names[0];
+        var sound = Velmora.Engine.Audio.AudioLibrary.Names[0];
         var (_, p) = BuildProbe($"jingle: dong\nclip: {sound}");
         Assert.Equal("dong", p.jingle!.Name);
-        Assert.Same(Audio.AudioLibrary.Get(sound), p.clip);
+        Assert.Same(Velmora.Engine.Audio.AudioLibrary.Get(sound), p.clip);
     }
 
     [Fact]

@@ -58,7 +58,7 @@ internal sealed class Probe : Component
     public Mesh? mesh;
     public Material? material;
     public Jingle? jingle;
-    public Audio.AudioClip? clip;
+    public Velmora.Engine.Audio.AudioClip? clip;
     public ActionList onFire = new();
     [Serialized] private int secret;
     [NonSerialized] public int transient;

@@ -123,7 +123,10 @@ public sealed class TriggerTests
         }
         _scene.FixedStepsMore(3);
 
-        Assert.Equal(new[] { "Zone:Exit:Player" }, Of("Zone"));
+        // A destroyed object lingers until its frame ends, so the zone may hear one more stay first.
+        var zoneHeard = Of("Zone");
+        Assert.Equal("Zone:Exit:Player", zoneHeard.Last());
+        Assert.All(zoneHeard.SkipLast(1), e => Assert.Equal("Zone:Stay:Player", e));
         Assert.Equal(leaverHearsExit ? new[] { "Player:Exit:Zone" } : Array.Empty<string>(), Of("Player"));
         Assert.Empty(_scene.World.Errors);
     }
@@ -248,5 +251,33 @@ public sealed class TriggerTests
         holder.Transform.Position = new Vector3(10, 0, 0);
         _scene.FixedStepsMore(1);
         AssertLogIs("Zone:Enter:Player", "Player:Enter:Zone");
+    }
+
+    [Fact]
+    public void EveryStaticTriggerAlongAPathIsEnteredAndLeftOnce()
+    {
+        // Small, cell-straddling and huge zones: the static grid must hand each one to the mover.
+        var zones = new List<ContactLog>();
+        for (int i = 0; i < 60; i++)
+        {
+            float size = i % 3 == 0 ? 0.5f : i % 3 == 1 ? 3f : 9f;
+            var zone = _scene.Box($"Zone{i}", new Vector3(i * 20f + 7.9f, 0, 0), new Vector3(size), trigger: true);
+            var log = zone.AddComponent<ContactLog>();
+            zones.Add(log);
+        }
+        var everywhere = _scene.Box("Region", new Vector3(600, 0, 0), new Vector3(1200, 50, 50), trigger: true);
+        var regionLog = everywhere.AddComponent<ContactLog>();
+        var player = _scene.Sphere("Player", new Vector3(-20, 0, 0), 0.25f);
+        var body = PhysicsScene.Body(player, kinematic: true);
+
+        for (float x = -20f; x <= 1240f; x += 0.2f)
+        {
+            body.MovePosition(new Vector3(x, 0, 0));
+            _scene.FixedStepsMore(1);
+        }
+
+        Assert.All(zones, z => Assert.Equal(new[] { $"{z.Name}:Enter:Player", $"{z.Name}:Exit:Player" },
+            z.log.Where(l => !l.Contains(":Stay:"))));
+        Assert.Equal(new[] { "Region:Enter:Player", "Region:Exit:Player" }, regionLog.log.Where(l => !l.Contains(":Stay:")));
     }
 }

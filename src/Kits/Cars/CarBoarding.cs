@@ -1,0 +1,59 @@
+using Velmora.Engine.Core;
+using Velmora.Engine.UI;
+
+namespace Velmora.Kits.Cars;
+
+/// <summary>
+/// Someone gets into a car: the door opens, the passenger is gone inside, the door shuts, and
+/// after a moment the car sets off along its path. Works on every car under this object, so a
+/// set holding one car per garage type plays the same for whichever car is shown.
+/// </summary>
+public sealed class CarBoarding : Component
+{
+    /// <summary>The cars to board; empty means every car rig under this object, shown or not.</summary>
+    public CarRig[] cars = [];
+
+    /// <summary>Who gets in; hidden once inside.</summary>
+    public GameObject? passenger = null;
+
+    /// <summary>The door used (0 is the left, driver's door).</summary>
+    public int door = 0;
+
+    /// <summary>Seconds from the door opening until the passenger is inside.</summary>
+    public float enterSeconds = 0.9f;
+
+    /// <summary>Seconds the door stays open after that.</summary>
+    public float closeDelay = 0.25f;
+
+    /// <summary>Seconds from the door shutting until the car drives off.</summary>
+    public float departDelay = 0.8f;
+
+    /// <summary>Starts after boarding; this object's path driver when unset (none: the car stays).</summary>
+    public PathDriver? driver = null;
+
+    /// <summary>Called when the car sets off.</summary>
+    public ActionList onDeparted = new();
+
+    private Sequence? _running;
+
+    public bool IsBoarding => _running is { IsRunning: true };
+
+    public void Board()
+    {
+        if (IsBoarding) return;
+        _running = StartCoroutine(Run());
+    }
+
+    private IEnumerator<object?> Run()
+    {
+        var rigs = cars.Length > 0 ? cars : GameObject.GetComponentsInChildren<CarRig>(includeInactive: true).ToArray();
+        foreach (var r in rigs) r.OpenDoor(door);
+        yield return Wait.Seconds(enterSeconds);
+        passenger?.SetActive(false);
+        yield return Wait.Seconds(closeDelay);
+        foreach (var r in rigs) r.CloseDoor(door);
+        yield return Wait.Seconds(departDelay);
+        (driver ?? GetComponent<PathDriver>())?.Begin();
+        onDeparted.Invoke();
+    }
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Velmora.Engine.Core;
+
+namespace Velmora.Kits.Cars;
+
+/// <summary>
+/// The moving parts of a car's model: wheels that roll with <see cref="speed"/> and steer with
+/// <see cref="steer"/>, lamps that switch, brake lamps that light while <see cref="braking"/>,
+/// and doors that swing on their hinges. Whatever drives the car (the player, a path, traffic)
+/// sets the three values; the rig shows them after the frame's updates.
+/// </summary>
+public sealed class CarRig : Component
+{
+    /// <summary>Wheel pivots; each wheel mesh rolls about its pivot's local X.</summary>
+    public Transform? wheelFL = null;
+    public Transform? wheelFR = null;
+    public Transform? wheelRL = null;
+    public Transform? wheelRR = null;
+
+    /// <summary>Rolling radius in metres: one turn covers 2πr.</summary>
+    public float wheelRadius = 0.33f;
+
+    /// <summary>Largest angle the front wheels turn to, in degrees.</summary>
+    public float maxSteerAngle = 35f;
+
+    /// <summary>How fast the front wheels follow <see cref="steer"/>, degrees per second (0: at once).</summary>
+    public float steerSpeed = 220f;
+
+    /// <summary>Head lamps, tail lamps and the brighter brake lamps (shown only while braking).</summary>
+    public GameObject? headLights = null;
+    public GameObject? tailLights = null;
+    public GameObject? brakeLights = null;
+
+    /// <summary>Head and tail lamps on.</summary>
+    public bool lightsOn = true;
+
+    /// <summary>Door hinge pivots; a hinge left of the centre line swings out to the left, one right of it to the right.</summary>
+    public Transform[] doors = [];
+
+    /// <summary>How far an open door stands, in degrees.</summary>
+    public float doorOpenAngle = 66f;
+
+    /// <summary>Seconds a door takes to swing fully open or shut.</summary>
+    public float doorSeconds = 0.55f;
+
+    /// <summary>Forward speed in metres per second (negative when reversing).</summary>
+    public float speed = 0f;
+
+    /// <summary>Steering angle wanted, degrees, positive to the right.</summary>
+    public float steer = 0f;
+
+    /// <summary>Brakes applied: the brake lamps light.</summary>
+    public bool braking = false;
+
+    private Transform?[] _wheels = [];
+    private Quaternion[] _wheelRest = [];
+    private Quaternion[] _doorRest = [];
+    private float[] _doorAmount = [];
+    private bool[] _doorWanted = [];
+    private float _roll;
+    private float _shownSteer;
+    private bool _ready;
+
+    /// <summary>How far the wheels have rolled, degrees (wraps at 360).</summary>
+    public float RollAngle => _roll;
+
+    /// <summary>The angle the front wheels currently stand at.</summary>
+    public float ShownSteer => _shownSteer;
+
+    public int DoorCount => doors.Length;
+
+    protected override void Awake() => Prepare();
+
+    private void Prepare()
+    {
+        if (_ready) return;
+        _ready = true;
+        _wheels = [wheelFL, wheelFR, wheelRL, wheelRR];
+        _wheelRest = new Quaternion[4];
+        for (int i = 0; i < 4; i++) _wheelRest[i] = _wheels[i]?.LocalRotation ?? Quaternion.Identity;
+        _doorRest = new Quaternion[doors.Length];
+        _doorAmount = new float[doors.Length];
+        _doorWanted = new bool[doors.Length];
+        for (int i = 0; i < doors.Length; i++) _doorRest[i] = doors[i]?.LocalRotation ?? Quaternion.Identity;
+    }
+
+    // --- doors --------------------------------------------------------------------------
+
+    public void OpenDoor(int index) => SetDoor(index, true);
+    public void CloseDoor(int index) => SetDoor(index, false);
+
+    public void OpenAllDoors()
+    {
+        for (int i = 0; i < doors.Length; i++) SetDoor(i, true);
+    }
+
+    public void CloseAllDoors()
+    {
+        for (int i = 0; i < doors.Length; i++) SetDoor(i, false);
+    }
+
+    /// <summary>How open a door is: 0 shut, 1 fully open.</summary>
+    public float DoorOpenAmount(int index)
+    {
+        Prepare();
+        return (uint)index < (uint)_doorAmount.Length ? _doorAmount[index] : 0f;
+    }
+
+    public bool IsDoorOpening(int index)
+    {
+        Prepare();
+        return (uint)index < (uint)_doorWanted.Length && _doorWanted[index];
+    }
+
+    private void SetDoor(int index, bool open)
+    {
+        Prepare();
+        if ((uint)index >= (uint)_doorWanted.Length)
+        {
+            World.Log.Line($"{this}: no door {index} (the car has {doors.Length})");
+            return;
+        }
+        _doorWanted[index] = open;
+    }
+
+    // --- lamps --------------------------------------------------------------------------
+
+    public void LightsOn() => lightsOn = true;
+    public void LightsOff() => lightsOn = false;
+
+    // --- showing ------------------------------------------------------------------------
+
+    protected override void LateUpdate()
+    {
+        Prepare();
+        float dt = Time.DeltaTime;
+
+        if (wheelRadius > 1e-3f)
+            _roll = MathUtil.Wrap360(_roll + speed / wheelRadius * dt * MathUtil.Rad2Deg);
+        float want = Math.Clamp(steer, -maxSteerAngle, maxSteerAngle);
+        _shownSteer = steerSpeed <= 0f ? want : MathUtil.MoveTowards(_shownSteer, want, steerSpeed * dt);
+
+        var roll = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _roll * MathUtil.Deg2Rad);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _shownSteer * MathUtil.Deg2Rad);
+        for (int i = 0; i < 4; i++)
+        {
+            var w = _wheels[i];
+            if (w is null) continue;
+            // Front wheels (0, 1) turn about the car's vertical, then every wheel rolls about its own axle.
+            var rest = _wheelRest[i] * roll;
+            w.LocalRotation = i < 2 ? turn * rest : rest;
+        }
+
+        float step = doorSeconds <= 0f ? 1f : dt / doorSeconds;
+        for (int i = 0; i < doors.Length; i++)
+        {
+            var d = doors[i];
+            float target = _doorWanted[i] ? 1f : 0f;
+            if (_doorAmount[i] == target || d is null) continue;
+            _doorAmount[i] = MathUtil.MoveTowards(_doorAmount[i], target, step);
+            float side = d.LocalPosition.X < 0f ? 1f : -1f;
+            float angle = MathUtil.SmoothStep(0f, doorOpenAngle, _doorAmount[i]) * side;
+            d.LocalRotation = _doorRest[i] * Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathUtil.Deg2Rad);
+        }
+
+        headLights?.SetActive(lightsOn);
+        tailLights?.SetActive(lightsOn);
+        brakeLights?.SetActive(braking);
+    }
+}
