@@ -19,6 +19,7 @@ public sealed class GameHost : IDisposable
     private readonly bool _ownsLog;
     private readonly IDisposable? _ownedPrefs;
     private readonly List<Action> _afterNextFrame = new();
+    private bool _releaseSeen;
 
     public GameHost(HostOptions options)
     {
@@ -99,6 +100,8 @@ public sealed class GameHost : IDisposable
     public void Frame(float realSeconds)
     {
         World.Step(realSeconds);
+        if (_releaseSeen) { World.Input.PointerScripted = false; _releaseSeen = false; }
+        else if (World.Input.PointerScripted && !World.Input.GetMouseButton(0)) _releaseSeen = true;
         PlaySeconds += realSeconds;
         Frames++;
         if (_afterNextFrame.Count > 0)
@@ -120,6 +123,7 @@ public sealed class GameHost : IDisposable
     public void Press(string path)
     {
         var at = WidgetCenter(path);
+        World.Input.PointerScripted = true;
         World.Input.SetPointer(at);
         World.Input.SetButton(0, true);
     }
@@ -128,6 +132,7 @@ public sealed class GameHost : IDisposable
     public void Release(string path)
     {
         var at = WidgetCenter(path);
+        World.Input.PointerScripted = true;
         World.Input.SetPointer(at);
         World.Input.SetButton(0, false);
     }
@@ -136,6 +141,7 @@ public sealed class GameHost : IDisposable
     public void Click(string path)
     {
         var at = WidgetCenter(path);
+        World.Input.PointerScripted = true;
         World.Input.SetPointer(at);
         World.Input.SetButton(0, true);
         _afterNextFrame.Add(() => { World.Input.SetPointer(at); World.Input.SetButton(0, false); });

@@ -18,6 +18,9 @@ public sealed class InputState
     private Vector2 _mouseDelta;
 
     public Vector2 PointerPosition { get; private set; } = new(-1, -1);
+
+    /// <summary>Set while a script or test drives the pointer; the window then leaves pointer and buttons alone.</summary>
+    public bool PointerScripted { get; set; }
     public float ScrollDelta { get; private set; }
 
     /// <summary>Mouse sensitivity applied to the "Mouse X"/"Mouse Y" axes (pixels to axis units).</summary>

@@ -11,13 +11,13 @@ namespace Velmora.Engine.Physics;
 public abstract class Collider : Component
 {
     /// <summary>A trigger reports overlaps instead of blocking.</summary>
-    public bool isTrigger;
+    public bool isTrigger = false;
 
     /// <summary>Sliding resistance, 0 = ice; the two surfaces of a contact are averaged.</summary>
     public float friction = 0.6f;
 
     /// <summary>How much of the approach speed comes back, 0 = none, 1 = fully elastic; averaged per contact.</summary>
-    public float bounciness;
+    public float bounciness = 0f;
 
     internal WorldShape Shape;
     internal int Id;

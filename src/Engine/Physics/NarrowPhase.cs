@@ -2,41 +2,6 @@ using System.Numerics;
 
 namespace Velmora.Engine.Physics;
 
-/// <summary>A contact between two shapes; the normal points from the first shape to the second.</summary>
-internal struct ContactData
-{
-    public Vector3 Point;
-    public Vector3 Normal;
-    public float Depth;
-}
-
-/// <summary>Reusable contact storage for one shape pair.</summary>
-internal sealed class ContactBuffer
-{
-    public ContactData[] Items = new ContactData[16];
-    public int Count;
-
-    public void Clear() => Count = 0;
-
-    public void Add(Vector3 point, Vector3 normal, float depth)
-    {
-        if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
-        Items[Count++] = new ContactData { Point = point, Normal = normal, Depth = depth };
-    }
-
-    public void FlipFrom(int start)
-    {
-        for (int i = start; i < Count; i++) Items[i].Normal = -Items[i].Normal;
-    }
-
-    public bool HasPointNear(int start, Vector3 p, float tolerance)
-    {
-        for (int i = start; i < Count; i++)
-            if (Vector3.DistanceSquared(Items[i].Point, p) < tolerance * tolerance) return true;
-        return false;
-    }
-}
-
 /// <summary>Contact points between pairs of shapes: exact for sphere and capsule pairs, face clipping for boxes.</summary>
 internal static class NarrowPhase
 {

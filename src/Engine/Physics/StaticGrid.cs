@@ -100,7 +100,7 @@ internal sealed class StaticGrid
                     if (c.QueryStamp != stamp) { c.QueryStamp = stamp; result.Add(c); }
             return;
         }
-        for (int x = x0; x < x1; x++)
+        for (int x = x0; x <= x1; x++)
             for (int y = y0; y <= y1; y++)
                 for (int z = z0; z <= z1; z++)
                 {

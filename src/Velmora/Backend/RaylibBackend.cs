@@ -133,10 +133,14 @@ public sealed class RaylibBackend : IDisposable
                 if (key == Key.Enter && Raylib.IsKeyDown(KeyboardKey.KpEnter)) down = true;
                 input.SetKey(key, down);
             }
-            input.SetPointer(Raylib.GetMousePosition());
-            input.SetButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-            input.SetButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-            input.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+            // A script driving the pointer owns it until its release has been seen.
+            if (!input.PointerScripted)
+            {
+                input.SetPointer(Raylib.GetMousePosition());
+                input.SetButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+                input.SetButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+                input.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+            }
             float wheel = Raylib.GetMouseWheelMove();
             if (wheel != 0) input.AddScroll(wheel);
         }

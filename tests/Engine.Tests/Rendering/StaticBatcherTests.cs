@@ -44,10 +44,10 @@ public sealed class StaticBatcherTests
         // The unit box spans ±0.5; b is scaled to 2×4×2 around x = 10, so the merged bounds reach 11 and 2.
         Assert.Equal(new Vector3(-0.5f, -2f, -1f), batch.BoundsMin, new Vec3Tolerance(1e-4f));
         Assert.Equal(new Vector3(11f, 2f, 1f), batch.BoundsMax, new Vec3Tolerance(1e-4f));
-        // b's +Z face turned by 90° of yaw faces +X.
+        // b's +Z face (two triangles) turned by 90° of yaw faces +X.
         var n = batch.Mesh.Normals;
         int plusX = Enumerable.Range(_box.VertexCount, _box.VertexCount).Count(i => Vector3.Distance(n[i], Vector3.UnitX) < 1e-4f);
-        Assert.Equal(12, plusX);
+        Assert.Equal(6, plusX);
     }
 
     [Fact]
