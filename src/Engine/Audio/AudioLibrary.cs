@@ -31,11 +31,11 @@ public static class AudioLibrary
         return clip is not null;
     }
 
-    /// <summary>Makes every clip now; returns how long it took, for the startup log.</summary>
+    /// <summary>Makes every clip now, several at a time; returns how long it took, for the startup log.</summary>
     public static TimeSpan Preload()
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        foreach (var lazy in Clips.Values) _ = lazy.Value;
+        Parallel.ForEach(Clips.Values, lazy => _ = lazy.Value);
         return sw.Elapsed;
     }
 }

@@ -157,7 +157,7 @@ public sealed class AudioSystem
             v.Fresh = false;
             return;
         }
-        if (v.State == AudioVoiceState.Paused) v.State = v.Started ? AudioVoiceState.Playing : AudioVoiceState.Starting;
+        if (v.State == AudioVoiceState.Paused) v.State = v.Started || !DeviceAvailable ? AudioVoiceState.Playing : AudioVoiceState.Starting;
         else if (v.State == AudioVoiceState.Starting && !v.Fresh && !DeviceAvailable) v.State = AudioVoiceState.Playing;
 
         // A voice begins at zero in the frame it was asked for; time runs from the next frame.

@@ -100,7 +100,7 @@ internal static class ClipRecipes
 
     private static AudioClip Punch()
     {
-        var b = Buffer(Hi, 0.3f);
+        var b = Buffer(Hi, 0.25f);
         var rng = new Rng(3);
         var slap = new OnePole(2000, Hi);
         var cloth = new Svf(800, 1, Hi);
@@ -108,9 +108,9 @@ internal static class ClipRecipes
         for (int i = 0; i < b.Length; i++)
         {
             float t = i / (float)Hi;
-            float f = 45 + 115 * MathF.Exp(-t / 0.03f);
+            float f = 55 + 105 * MathF.Exp(-t / 0.03f);
             float n = rng.Next();
-            b[i] = body.Next(Wavetable.Sine, f, Hi) * MathF.Exp(-t / 0.08f)
+            b[i] = body.Next(Wavetable.Sine, f, Hi) * MathF.Exp(-t / 0.045f)
                  + 0.6f * slap.Low(n) * MathF.Exp(-t / 0.012f) * 3f
                  + 0.2f * cloth.Band(n) * MathF.Exp(-t / 0.04f);
         }
@@ -453,36 +453,31 @@ internal static class ClipRecipes
             [130.81f, 196.00f, 261.63f, 329.63f],
             [196.00f, 246.94f, 293.66f, 392.00f],
         ];
+        // Every chord shares one envelope: swell in, hold, fade out over the next chord's start.
+        var padEnv = new float[(int)((chordLen + 1.5f) * Lo)];
+        for (int j = 0; j < padEnv.Length; j++)
+        {
+            float tc = j / (float)Lo;
+            padEnv[j] = tc < 1.5f ? Smooth(tc / 1.5f) : tc < chordLen ? 1 : 1 - Smooth((tc - chordLen) / 1.5f);
+        }
         for (int c = 0; c < chords.Length; c++)
         {
+            int start = (int)(c * chordLen * Lo);
             foreach (float note in chords[c])
             {
-                foreach (float detune in new[] { -0.1875f, 0.1875f })
-                {
-                    double f = Math.Round((note + detune) * 16) / 16;
-                    int start = (int)(c * chordLen * Lo), span = (int)((chordLen + 1.5f) * Lo);
-                    for (int j = 0; j < span; j++)
-                    {
-                        // Indices wrap, so the last chord's release fades into the first chord.
-                        int i = (start + j) % n;
-                        float tc = j / (float)Lo;
-                        float env = tc < 1.5f ? Smooth(tc / 1.5f) : tc < chordLen ? 1 : 1 - Smooth((tc - chordLen) / 1.5f);
-                        b[i] += Wavetable.Soft.At(f * i / Lo) * env * 0.12f;
-                    }
-                }
+                // Two voices a little apart beat slowly, which keeps the pad alive.
+                Wavetable.Soft.Accumulate(b, start, Math.Round((note - 0.1875f) * 16) / 16, Lo, padEnv, 0.12f);
+                Wavetable.Soft.Accumulate(b, start, Math.Round((note + 0.1875f) * 16) / 16, Lo, padEnv, 0.12f);
             }
         }
+        var bellEnv = new float[Lo * 2];
+        float decay = MathF.Exp(-1f / (0.5f * Lo)), e = 1f;
+        for (int j = 0; j < bellEnv.Length; j++, e *= decay) bellEnv[j] = MathF.Min(1, j / (0.01f * Lo)) * e;
         for (int k = 0; k < 16; k++)
         {
             float[] chord = chords[k / 4];
-            float note = chord[(k * 3 + 1) % chord.Length] * 2;
-            int s = (int)(k * Lo + Lo / 2);
-            for (int i = 0; i < Lo * 2; i++)
-            {
-                float t = i / (float)Lo;
-                float env = MathF.Min(1, t / 0.01f) * MathF.Exp(-t / 0.5f);
-                b[(s + i) % n] += MathF.Sin(TwoPi * note * t) * env * 0.08f;
-            }
+            double note = Math.Round(chord[(k * 3 + 1) % chord.Length] * 2 * 16) / 16;
+            Wavetable.Sine.Accumulate(b, k * Lo + Lo / 2, note, Lo, bellEnv, 0.08f);
         }
         // A gentle low-pass, run over the loop twice so its state wraps round.
         var lp = new OnePole(1800, Lo);

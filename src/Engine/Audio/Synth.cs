@@ -119,6 +119,34 @@ internal static class Synth
             return _t[i] + (_t[i + 1] - _t[i]) * frac;
         }
 
+        /// <summary>
+        /// Adds <c>table(freq * i / rate) * env[j] * gain</c> into <paramref name="dst"/> at
+        /// <c>i = start + j</c>, wrapping round the end so a loop's last note rings into its start.
+        /// The phase follows the absolute index, so a frequency that fits the loop stays seamless.
+        /// </summary>
+        public void Accumulate(float[] dst, int start, double freq, int rate, float[] env, float gain)
+        {
+            // 32-bit fixed-point phase: the top 11 bits index the table, the rest interpolate.
+            int n = dst.Length;
+            int i = start % n;
+            uint inc = (uint)Math.Round(freq / rate * 4294967296.0);
+            double cycles = i * (freq / rate);
+            uint phase = (uint)((cycles - Math.Floor(cycles)) * 4294967296.0);
+            var t = _t;
+            for (int j = 0; j < env.Length; j++)
+            {
+                int k = (int)(phase >> 21);
+                float frac = (phase & 0x1FFFFF) * (1f / 2097152f);
+                dst[i] += (t[k] + (t[k + 1] - t[k]) * frac) * env[j] * gain;
+                phase += inc;
+                if (++i == n)
+                {
+                    i = 0;
+                    phase = 0;
+                }
+            }
+        }
+
         public static readonly Wavetable Sine = new(1f);
 
         /// <summary>Mellow: a few falling harmonics, for pads and bells.</summary>

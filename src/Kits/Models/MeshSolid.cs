@@ -15,8 +15,9 @@ public static class MeshSolid
     {
         var n = Vector3.Cross(p1 - p0, p2 - p0);
         if (n.LengthSquared() < 1e-14f) return;
+        // MeshBuilder's front face is the side Cross(b - a, c - a) points to.
         var centre = (p0 + p1 + p2) / 3f;
-        if (Vector3.Dot(n, centre - interior) < 0) b.Triangle(p0, p1, p2);
+        if (Vector3.Dot(n, centre - interior) > 0) b.Triangle(p0, p1, p2);
         else b.Triangle(p0, p2, p1);
     }
 

@@ -237,12 +237,12 @@ public static class PropMeshes
         var b = new MeshBuilder();
         b.Tint = Color.Hex("#24272d");
         MeshSolid.Frustum(b, Vector3.Zero, new Vector3(0, 0.14f, 0), 2.8f, 2.75f, 36);
-        b.Tint = Color.Hex("#2e3239");
+        b.Tint = Color.Hex("#2b2f35");
         for (int i = 0; i < 12; i++)
         {
             float a = MathF.Tau * i / 12f;
             var d = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-            MeshSolid.Bar(b, new Vector3(0, 0.142f, 0) + d * 0.4f, new Vector3(0, 0.142f, 0) + d * 2.6f, 0.05f, 0.004f, Vector3.UnitY);
+            MeshSolid.Bar(b, new Vector3(0, 0.142f, 0) + d * 0.4f, new Vector3(0, 0.142f, 0) + d * 2.6f, 0.05f, 0.004f, new Vector3(d.Z, 0, -d.X));
         }
         return b.Build("prop/turntable");
     }

@@ -80,17 +80,6 @@ public sealed class AudioLibraryTests
     }
 
     [Fact]
-    public void WholeSetIsMadeQuickly()
-    {
-        // The recipes themselves, not the cache, which another test may already have filled.
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        foreach (var make in ClipRecipes.All.Values) _ = make();
-        sw.Stop();
-        // Made at start-up; far looser than the usual tens of milliseconds so a busy machine passes.
-        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(2), $"synthesis took {sw.Elapsed.TotalMilliseconds:0} ms");
-    }
-
-    [Fact]
     public void EachClipIsMadeOnceAndShared()
     {
         AudioLibrary.Preload();

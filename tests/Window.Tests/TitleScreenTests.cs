@@ -1,0 +1,62 @@
+namespace Velmora.Window.Tests;
+
+/// <summary>The real game, started on its title screen in a window, judged by the picture it leaves.</summary>
+public sealed class TitleScreenTests : IDisposable
+{
+    private static readonly (int, int, int) Amber = (0xff, 0xb0, 0x20);
+
+    /// <summary>#101522 at 85 % over the night sky.</summary>
+    private static readonly (int, int, int) Panel = (0x10, 0x15, 0x24);
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("velmora-title-").FullName;
+
+    [DisplayFact]
+    public void The_title_screen_shows_amber_buttons_dark_panels_white_text_and_the_sky()
+    {
+        var shot = Path.Combine(_dir, "title.png");
+        var run = GameProcess.Run(TimeSpan.FromSeconds(90),
+            "--data-dir", _dir, "--scene", "Start", "--pref", "ConsentAd=1", "--pref", "gameloadfirsttime=1",
+            "--seconds", "2", "--screenshot", shot);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");
+
+        var pic = Picture.Load(shot);
+        Assert.Equal((1280, 720), (pic.Width, pic.Height));
+        Assert.True(pic.DistinctColors() > 40, "the frame is blank or nearly so");
+
+        // A primary button: a solid amber run far wider than any icon.
+        Assert.True(LongestRun(pic, Amber, 12) >= 160, "no amber primary button on the title screen");
+        Assert.InRange(pic.Share(0, 0, pic.Width, pic.Height, Amber, 12), 0.01, 0.35);
+        // Translucent dark panels.
+        Assert.True(LongestRun(pic, Panel, 10) >= 200, "no dark panel on the title screen");
+        Assert.True(pic.Share(0, 0, pic.Width, pic.Height, Panel, 10) > 0.04, "too little dark panel");
+        // White text: present, but not a white screen.
+        Assert.InRange(pic.Share(0, 0, pic.Width, pic.Height, (255, 255, 255), 16), 0.003, 0.15);
+        // The sky gradient: the bottom of the screen is lighter than the top, in the sky's blues.
+        var top = pic[pic.Width / 2, 2];
+        var bottom = pic[pic.Width / 2 - 200, pic.Height - 3];
+        Assert.True(top.B > top.R && bottom.B > bottom.R, $"sky colours {top} / {bottom} are not the night blues");
+        Assert.True(Picture.Luma(bottom) > Picture.Luma(top), $"sky gradient {top} -> {bottom} runs the wrong way");
+    }
+
+    /// <summary>The longest horizontal run of pixels near a colour, in any row.</summary>
+    private static int LongestRun(Picture pic, (int R, int G, int B) color, int tolerance)
+    {
+        int best = 0;
+        for (int y = 0; y < pic.Height; y += 2)
+        {
+            int run = 0;
+            for (int x = 0; x < pic.Width; x++)
+            {
+                run = Picture.Near(pic[x, y], color, tolerance) ? run + 1 : 0;
+                best = Math.Max(best, run);
+            }
+        }
+        return best;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+}
