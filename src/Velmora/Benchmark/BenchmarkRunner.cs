@@ -69,15 +69,22 @@ public static class BenchmarkRunner
         // With a report, the last frame of each loop is saved beside it so the two pictures can be compared.
         string? Shot(string which) => json is null ? null : Path.ChangeExtension(Path.GetFullPath(json), null) + $"-{which}.png";
         var game = new List<double>(frames);
-        long drawCalls = 0;
+        long drawCalls = 0, renderBytes = 0;
         for (int i = 0; i < WarmupFrames + frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             float dt = backend.PollInput();
             world.Step(dt);
-            backend.Render(i == WarmupFrames + frames - 1 ? Shot("game") : null);
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            bool last = i == WarmupFrames + frames - 1;
+            backend.Render(last ? Shot("game") : null);
+            if (!last) renderBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (i < WarmupFrames) continue;
+            if (i < WarmupFrames)
+            {
+                renderBytes = 0;
+                continue;
+            }
             game.Add(ms);
             drawCalls += backend.DrawCallsLastFrame;
         }
@@ -104,7 +111,7 @@ public static class BenchmarkRunner
         double ratioP95 = gameStats.P95Ms / Math.Max(1e-6, bareStats.P95Ms);
         bool ratioOk = ratio <= RatioTarget, medianOk = gameStats.MedianMs <= MedianTargetMs;
         Console.WriteLine($"static batches: {batches.Count} holding {batches.Sum(b => b.MemberCount)} blocks; {world.Ui.DrawList.Count} interface items");
-        Console.WriteLine($"game loop: {gameStats}, {gameCalls:0.#} draw calls a frame");
+        Console.WriteLine($"game loop: {gameStats}, {gameCalls:0.#} draw calls a frame, renderer allocated {renderBytes / Math.Max(1, frames - 1)} bytes a frame");
         Console.WriteLine($"bare loop: {bareStats}, {bareCallsAvg:0.#} draw calls a frame");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio game/bare: median {ratio:0.000}, p95 {ratioP95:0.000} (target <= {RatioTarget}) {(ratioOk ? "ok" : "MISSED")}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game median {gameStats.MedianMs:0.00} ms (target <= {MedianTargetMs}) {(medianOk ? "ok" : "MISSED")}"));
@@ -116,6 +123,7 @@ public static class BenchmarkRunner
             ["width"] = world.ScreenWidth,
             ["height"] = world.ScreenHeight,
             ["game"] = Json(gameStats, gameCalls),
+            ["rendererBytesPerFrame"] = renderBytes / Math.Max(1, frames - 1),
             ["bare"] = Json(bareStats, bareCallsAvg),
             ["ratioMedian"] = Math.Round(ratio, 4),
             ["ratioP95"] = Math.Round(ratioP95, 4),
