@@ -25,6 +25,7 @@ public static class SpriteLibrary
         ["gift"] = Gift,
         ["glow"] = Glow,
         ["vignette"] = Vignette,
+        ["shade_left"] = ShadeLeft,
         ["logo"] = Logo,
         ["car"] = Car,
         ["play"] = Play,
@@ -212,6 +213,18 @@ public static class SpriteLibrary
             float d = Vector2.Distance(new(x, y), new(128, 128)) / 128f;
             float t = MathUtil.Clamp01((d - 0.55f) / 0.75f);
             return Color.Black.WithAlpha(t * t * (3 - 2 * t) * 0.9f);
+        });
+        return c.ToRgba();
+    }
+
+    // Opaque at the left edge fading to clear: a backing for text over a busy 3D background.
+    private static (int, int, byte[]) ShadeLeft()
+    {
+        var c = new Paint(128, 8, Color.White);
+        c.Shade((x, y) =>
+        {
+            float t = MathUtil.Clamp01(x / 127f);
+            return Color.White.WithAlpha(1f - t * t * (3 - 2 * t));
         });
         return c.ToRgba();
     }

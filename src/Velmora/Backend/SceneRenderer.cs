@@ -74,7 +74,7 @@ internal sealed class SceneRenderer
         var towardsSun = sun is null ? Vector3.UnitY : -GlSpace.Mirror(Vector3.Normalize(sun.Transform.Forward));
         var sunColor = sun is null ? Vector3.Zero : GlSpace.Rgb(sun.color) * sun.intensity;
         float fogStart = render.FogEnd > render.FogStart ? render.FogStart : 1e9f;
-        _shader.SetFrame(GlSpace.Mirror(eye), GlSpace.Mirror(camera.Transform.Forward), towardsSun, sunColor,
+        _shader.SetFrame(towardsSun, sunColor,
             GlSpace.Rgb(render.Ambient), GlSpace.Rgb(render.FogColor), fogStart, render.FogEnd);
 
         // Opaque surfaces overwrite what is behind them; blending them would only cost fill rate.

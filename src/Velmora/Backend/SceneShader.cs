@@ -20,10 +20,7 @@ internal sealed unsafe class SceneShader : IDisposable
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform vec3 viewPos;
-        uniform vec3 viewDir;
         uniform vec2 fogRange;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -39,11 +36,10 @@ internal sealed unsafe class SceneShader : IDisposable
             vec3 light = mix(ambient + sunColor * max(dot(n, sunDir), 0.0), vec3(1.0), unlit);
             vec4 c = vertexColor * baseColor;
             vColor = vec4(c.rgb * light + emission, c.a);
-            // Fog by view depth: affine in position, so interpolating it per vertex is exact even
-            // across a huge ground triangle, and the fragment stage only clamps and mixes.
-            float depth = dot((matModel * vec4(vertexPosition, 1.0)).xyz - viewPos, viewDir);
-            vFog = (depth - fogRange.x) * fogRange.y;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // Fog by view depth (clip w under a perspective projection): affine in position, so
+            // interpolating it per vertex is exact even across a huge ground triangle.
+            vFog = (gl_Position.w - fogRange.x) * fogRange.y;
         }
         """;
 
@@ -59,7 +55,7 @@ internal sealed unsafe class SceneShader : IDisposable
         }
         """;
 
-    private readonly int _viewPos, _viewDir, _sunDir, _sunColor, _ambient, _fogColor, _fogRange, _baseColor, _emission, _unlit;
+    private readonly int _sunDir, _sunColor, _ambient, _fogColor, _fogRange, _baseColor, _emission, _unlit;
     private EngineColor _lastColor, _lastEmission;
     private bool _lastUnlit, _hasLast;
 
@@ -67,8 +63,6 @@ internal sealed unsafe class SceneShader : IDisposable
     {
         Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the scene shader did not compile (OpenGL 3.3 is required)");
-        _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
-        _viewDir = Raylib.GetShaderLocation(Shader, "viewDir");
         _sunDir = Raylib.GetShaderLocation(Shader, "sunDir");
         _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
         _ambient = Raylib.GetShaderLocation(Shader, "ambient");
@@ -77,8 +71,7 @@ internal sealed unsafe class SceneShader : IDisposable
         _baseColor = Raylib.GetShaderLocation(Shader, "baseColor");
         _emission = Raylib.GetShaderLocation(Shader, "emission");
         _unlit = Raylib.GetShaderLocation(Shader, "unlit");
-        // Raylib fills the model, normal and MVP matrices per draw from these locations.
-        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
+        // Raylib fills the normal and MVP matrices per draw from these locations.
         Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
         Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
 
@@ -91,11 +84,9 @@ internal sealed unsafe class SceneShader : IDisposable
     public Shader Shader { get; }
     public RlMaterial Material;
 
-    /// <summary>Per-frame values; directions and positions already in GL space.</summary>
-    public void SetFrame(Vector3 viewPos, Vector3 viewDir, Vector3 towardsSun, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, float fogStart, float fogEnd)
+    /// <summary>Per-frame values; the light direction already in GL space.</summary>
+    public void SetFrame(Vector3 towardsSun, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, float fogStart, float fogEnd)
     {
-        SetVec3(_viewPos, viewPos);
-        SetVec3(_viewDir, viewDir);
         SetVec3(_sunDir, towardsSun);
         SetVec3(_sunColor, sunColor);
         SetVec3(_ambient, ambient);

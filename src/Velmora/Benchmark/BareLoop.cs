@@ -94,7 +94,7 @@ internal sealed class BareLoop
         Raylib.BeginMode3D(new Camera3D(GlSpace.Mirror(eye), GlSpace.Mirror(orbit.target), GlSpace.Mirror(u), cam.fieldOfView, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.fieldOfView * MathUtil.Deg2Rad, aspect, cam.nearClipPlane, cam.farClipPlane));
         var sun = settings.Sun!;
-        _shader.SetFrame(GlSpace.Mirror(eye), GlSpace.Mirror(f), -GlSpace.Mirror(sun.Transform.Forward), GlSpace.Rgb(sun.color) * sun.intensity,
+        _shader.SetFrame(-GlSpace.Mirror(sun.Transform.Forward), GlSpace.Rgb(sun.color) * sun.intensity,
             GlSpace.Rgb(settings.Ambient), GlSpace.Rgb(settings.FogColor), settings.FogStart, settings.FogEnd);
 
         int calls = 0;

@@ -26,8 +26,7 @@ public class BootFlowTests
         });
         s.Step("accept stores consent and shows the splash", () =>
         {
-            s.Host.Click("Canvas/Consent/Box/Accept");
-            s.Frames(1);
+            s.Click("Canvas/Consent/Box/Accept");
             Assert.Equal(1, s.Prefs.GetInt(PrefKeys.ConsentAd));
             Assert.True(s.IsActive(Splash));
             Assert.False(s.IsActive(Consent));
