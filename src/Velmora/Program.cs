@@ -64,7 +64,13 @@ try
 {
     host.Boot();
 }
-catch (Exception e) when (e is ContentException or ArgumentException or FormatException or InvalidOperationException)
+catch (ArgumentException e)
+{
+    // A bad --scene or --pref is a usage error, like a bad option.
+    Console.Error.WriteLine($"velmora: {e.Message}");
+    return 2;
+}
+catch (Exception e) when (e is ContentException or FormatException or InvalidOperationException)
 {
     Console.Error.WriteLine($"velmora: {e.Message}");
     return 1;

@@ -16,13 +16,18 @@ public sealed class Button : Selectable
     protected internal override void PointerUp(bool inside)
     {
         onRelease.Invoke();
-        if (inside && IsInteractable()) onClick.Invoke();
+        if (inside && IsInteractable())
+        {
+            World.Ui.RaiseClicked(this);
+            onClick.Invoke();
+        }
     }
 
     protected internal override void Activate()
     {
         onPress.Invoke();
         onRelease.Invoke();
+        World.Ui.RaiseClicked(this);
         onClick.Invoke();
     }
 

@@ -22,6 +22,11 @@ public sealed class UiSystem
 
     internal UiSystem(World world) => _world = world;
 
+    /// <summary>Raised when a button is clicked (by pointer, shortcut or Enter), for click sounds.</summary>
+    public event Action<Selectable>? Clicked;
+
+    internal void RaiseClicked(Selectable s) => Clicked?.Invoke(s);
+
     public IReadOnlyList<UiDrawItem> DrawList => _draw;
     public Selectable? Hovered => _hovered;
     public Selectable? Focused => _focused;
