@@ -31,11 +31,10 @@ public sealed class TitleScreenTests : IDisposable
         Assert.True(pic.Share(0, 0, pic.Width, pic.Height, Panel, 10) > 0.04, "too little dark panel");
         // White text: present, but not a white screen.
         Assert.InRange(pic.Share(0, 0, pic.Width, pic.Height, (255, 255, 255), 16), 0.003, 0.15);
-        // The sky gradient: the bottom of the screen is lighter than the top, in the sky's blues.
+        // Behind the interface, the night: sky and showroom in dark blues, not a black or grey clear.
         var top = pic[pic.Width / 2, 2];
         var bottom = pic[pic.Width / 2 - 200, pic.Height - 3];
-        Assert.True(top.B > top.R && bottom.B > bottom.R, $"sky colours {top} / {bottom} are not the night blues");
-        Assert.True(Picture.Luma(bottom) > Picture.Luma(top), $"sky gradient {top} -> {bottom} runs the wrong way");
+        Assert.True(top.B > top.R + 8 && bottom.B > bottom.R + 8, $"background colours {top} / {bottom} are not the night blues");
     }
 
     /// <summary>The longest horizontal run of pixels near a colour, in any row.</summary>

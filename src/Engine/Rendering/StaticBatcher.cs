@@ -151,19 +151,28 @@ public sealed class StaticBatcher
             group.Dirty = true;
         }
 
+        // Members not seen in this scan have left the scene; members that moved group leave the old one.
         foreach (var g in _groupList)
         {
-            int removed = g.Members.RemoveAll(m =>
+            var members = g.Members;
+            int keep = 0;
+            for (int i = 0; i < members.Count; i++)
             {
-                if (m.Scan == scan && m.Group == g) return false;
+                var m = members[i];
+                if (m.Scan == scan && m.Group == g)
+                {
+                    members[keep++] = m;
+                    continue;
+                }
                 if (m.Scan != scan)
                 {
                     _members.Remove(m.Renderer);
                     m.Renderer.batched = false;
                 }
-                return true;
-            });
-            if (removed > 0) g.Dirty = true;
+            }
+            if (keep == members.Count) continue;
+            members.RemoveRange(keep, members.Count - keep);
+            g.Dirty = true;
         }
     }
 

@@ -95,7 +95,8 @@ public sealed class PathDriver : Component
         _arrived = false;
         _driving = _points.Count > 0;
         if (!_driving) World.Log.Line($"{this}: no waypoints to drive along");
-        _s = Project(Transform.Position, 0, _points.Count - 1);
+        // Paths run from their first point: a hairpin's far leg may pass closer, but it comes later.
+        _s = Project(Transform.Position, 0, 0);
     }
 
     /// <summary>Stops where it is (brakes on) without firing <see cref="onArrived"/>.</summary>
@@ -147,9 +148,18 @@ public sealed class PathDriver : Component
             return;
         }
 
-        // Where along the path we are: never backwards, searched from the current segment on.
-        _s = MathF.Max(_s, Project(pos, _segment, Math.Min(_points.Count - 2, _segment + 3)));
-        if (loop && _s >= _total) { _s -= _total; _segment = 0; }
+        // Where along the path we are: on the current leg only, moving to the next once this
+        // one's end is passed or near, so a later leg passing close by is not taken for progress.
+        float near = MathF.Max(lookAhead, 1f);
+        while (_segment < _points.Count - 2 && Vector3.Distance(Flat(pos), Flat(_points[_segment + 1])) < near) _segment++;
+        _s = MathF.Max(_s, Project(pos, _segment, _segment));
+        while (_segment < _points.Count - 2 && _s >= _lengths[_segment + 1] - 1e-4f)
+        {
+            _segment++;
+            _s = MathF.Max(_s, Project(pos, _segment, _segment));
+        }
+        bool lapDone = _segment == _points.Count - 2 && (_s >= _total - 1e-4f || Vector3.Distance(Flat(pos), Flat(_points[^1])) < near);
+        if (loop && lapDone) { _s = Project(pos, 0, 0); _segment = 0; }
 
         float remaining = loop ? float.PositiveInfinity : _total - _s;
         if (!loop && remaining <= 0.12f)
@@ -222,6 +232,8 @@ public sealed class PathDriver : Component
             r.braking = brakes;
         }
     }
+
+    private Vector3 Flat(Vector3 p) => followHeight ? p : p with { Y = 0f };
 
     /// <summary>The point <paramref name="s"/> metres along the path (wrapping when it loops, clamped otherwise).</summary>
     public Vector3 PointAt(float s)

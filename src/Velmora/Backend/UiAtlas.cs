@@ -7,29 +7,44 @@ namespace Velmora.Backend;
 
 /// <summary>
 /// One texture holding everything the interface draws: a white block for plain shapes, discs for
-/// anti-aliased rounded corners, every sprite of <see cref="SpriteLibrary"/> and both fonts at
-/// several pixel sizes. With a single texture the whole interface goes out in one batch.
+/// anti-aliased rounded corners, every sprite of <see cref="SpriteLibrary"/>, and the fonts. Text
+/// faces are rasterised on first use at the exact pixel size asked for (sizes are rounded a
+/// little so a window being resized does not make hundreds), so text is drawn 1:1 and stays
+/// sharp. With a single texture the whole interface goes out in one batch.
 /// </summary>
 internal sealed unsafe class UiAtlas : IDisposable
 {
-    /// <summary>Baked text sizes; text is drawn from the nearest size at or above, so it is never blown up by much.</summary>
-    public static readonly int[] FontSizes = [14, 18, 24, 32, 40, 52, 68, 88, 112];
+    /// <summary>Largest rasterised text; bigger text is scaled up from it.</summary>
+    public const int MaxFaceSize = 112;
 
     private static readonly int[] CornerDiameters = [8, 16, 32, 64, 128, 256];
     private const int Width = 2048;
+    private const int Height = 4096;
     private const int Gap = 2;
 
     private readonly Dictionary<string, Rectangle> _sprites;
     private readonly Rectangle[] _corners;
+    private readonly Dictionary<int, FontFace> _faces = new();
+    private readonly byte[]? _regularFile, _boldFile;
+    private readonly FontFace? _builtIn;
+    private readonly int[] _codepoints;
+    private readonly Action<string> _log;
+    private int _nextRow;
+    private bool _warnedFull;
 
-    private UiAtlas(Texture2D texture, Rectangle white, Rectangle[] corners, Dictionary<string, Rectangle> sprites, FontFace[] regular, FontFace[] bold)
+    private UiAtlas(Texture2D texture, Rectangle white, Rectangle[] corners, Dictionary<string, Rectangle> sprites,
+        byte[]? regularFile, byte[]? boldFile, FontFace? builtIn, int[] codepoints, int nextRow, Action<string> log)
     {
         Texture = texture;
         White = white;
         _corners = corners;
         _sprites = sprites;
-        Regular = regular;
-        Bold = bold;
+        _regularFile = regularFile;
+        _boldFile = boldFile;
+        _builtIn = builtIn;
+        _codepoints = codepoints;
+        _nextRow = nextRow;
+        _log = log;
     }
 
     public Texture2D Texture { get; }
@@ -37,8 +52,8 @@ internal sealed unsafe class UiAtlas : IDisposable
     /// <summary>A fully white area, the "shapes texture" for plain rectangles.</summary>
     public Rectangle White { get; }
 
-    public FontFace[] Regular { get; }
-    public FontFace[] Bold { get; }
+    /// <summary>How many text faces have been rasterised so far.</summary>
+    public int FaceCount => _faces.Count;
 
     public bool TryGetSprite(string name, out Rectangle source) => _sprites.TryGetValue(name, out source);
 
@@ -50,13 +65,24 @@ internal sealed unsafe class UiAtlas : IDisposable
         return _corners[^1];
     }
 
-    /// <summary>The face to draw text of <paramref name="pixels"/> height with.</summary>
+    /// <summary>The pixel size a face is made at for text of <paramref name="pixels"/>: exact up to 40, then in steps of 2 and 4.</summary>
+    public static int FaceSize(float pixels)
+    {
+        if (pixels <= 40) return Math.Clamp((int)MathF.Round(pixels), 6, 40);
+        if (pixels <= 80) return (int)MathF.Round(pixels / 2) * 2;
+        return Math.Min((int)MathF.Round(pixels / 4) * 4, MaxFaceSize);
+    }
+
+    /// <summary>The face to draw text of <paramref name="pixels"/> height with, made now if it is new.</summary>
     public FontFace Face(bool bold, float pixels)
     {
-        var faces = bold ? Bold : Regular;
-        foreach (var f in faces)
-            if (f.Size >= pixels * 0.97f) return f;
-        return faces[^1];
+        if (_builtIn is not null) return _builtIn;
+        int size = FaceSize(pixels);
+        int key = size * 2 + (bold ? 1 : 0);
+        if (_faces.TryGetValue(key, out var face)) return face;
+        face = Rasterise(bold ? _boldFile ?? _regularFile! : _regularFile ?? _boldFile!, size) ?? Nearest(bold, size);
+        _faces[key] = face;
+        return face;
     }
 
     public static UiAtlas Build(string? regularFont, string? boldFont, Action<string> log)
@@ -73,36 +99,35 @@ internal sealed unsafe class UiAtlas : IDisposable
         }
 
         int[] codepoints = Codepoints();
-        var regularGlyphs = RasteriseFont(regularFont ?? boldFont, codepoints, pieces, log);
-        var boldGlyphs = boldFont is null ? regularGlyphs : RasteriseFont(boldFont, codepoints, pieces, log);
+        byte[]? regular = ReadFont(regularFont, log), bold = ReadFont(boldFont, log);
+        (int Size, (Piece? Piece, FontFace.Glyph Glyph)[] Glyphs)? builtIn = null;
+        if (regular is null && bold is null) builtIn = DefaultFont(codepoints, pieces, log);
 
-        int height = Pack(pieces);
-        var image = Raylib.GenImageColor(Width, height, new Color(255, 255, 255, 0));
-        var dst = new Span<byte>(image.Data, Width * height * 4);
-        foreach (var p in pieces)
-        {
-            for (int y = 0; y < p.H; y++)
-                p.Rgba.AsSpan(y * p.W * 4, p.W * 4).CopyTo(dst.Slice(((p.Y + y) * Width + p.X) * 4));
-        }
+        int used = Pack(pieces, Width);
+        var image = Raylib.GenImageColor(Width, Height, new Color(255, 255, 255, 0));
+        var dst = new Span<byte>(image.Data, Width * Height * 4);
+        foreach (var p in pieces) p.CopyTo(dst, Width, 0);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
 
-        var whiteRect = new Rectangle(white.X + 2, white.Y + 2, 2, 2);
-        FontFace[] MakeFaces(List<(int Size, (Piece? Piece, FontFace.Glyph Glyph)[] Glyphs)> sizes) =>
-            sizes.Select(s => new FontFace(s.Size, s.Glyphs.Select(g =>
-            {
-                var glyph = g.Glyph;
-                if (g.Piece is { } piece) glyph.Source = new Rectangle(piece.X, piece.Y, piece.W, piece.H);
-                return glyph;
-            }).ToArray(), codepoints)).ToArray();
-
-        var atlas = new UiAtlas(texture, whiteRect, corners.Select(c => new Rectangle(c.X, c.Y, c.W, c.H)).ToArray(),
-            sprites.ToDictionary(kv => kv.Key, kv => new Rectangle(kv.Value.X, kv.Value.Y, kv.Value.W, kv.Value.H)),
-            MakeFaces(regularGlyphs), MakeFaces(boldGlyphs));
-        log($"interface atlas: {Width}x{height}, {pieces.Count} pieces, built in {clock.ElapsedMilliseconds} ms");
+        FontFace? builtInFace = builtIn is { } b ? new FontFace(b.Size, b.Glyphs.Select(g => g.Piece is { } piece ? g.Glyph with { Source = piece.Rect(0) } : g.Glyph).ToArray(), codepoints) : null;
+        var atlas = new UiAtlas(texture, new Rectangle(white.X + 2, white.Y + 2, 2, 2), corners.Select(c => c.Rect(0)).ToArray(),
+            sprites.ToDictionary(kv => kv.Key, kv => kv.Value.Rect(0)), regular, bold, builtInFace, codepoints, used + Gap, log);
+        log($"interface atlas: {Width}x{Height}, sprites and shapes in {used} rows, built in {clock.ElapsedMilliseconds} ms");
         return atlas;
+    }
+
+    private static byte[]? ReadFont(string? path, Action<string> log)
+    {
+        if (path is null) return null;
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"font '{path}' unreadable: {e.Message}");
+            return null;
+        }
     }
 
     private static int[] Codepoints()
@@ -114,69 +139,75 @@ internal sealed unsafe class UiAtlas : IDisposable
         return list.ToArray();
     }
 
-    private static List<(int, (Piece?, FontFace.Glyph)[])> RasteriseFont(string? path, int[] codepoints, List<Piece> pieces, Action<string> log)
+    /// <summary>Rasterises a face into the next free rows of the atlas; null when the font or the room runs out.</summary>
+    private FontFace? Rasterise(byte[] file, int size)
     {
-        var result = new List<(int, (Piece?, FontFace.Glyph)[])>();
-        byte[]? file = null;
-        if (path is not null)
+        var glyphs = new FontFace.Glyph[_codepoints.Length];
+        var pieces = new Piece?[_codepoints.Length];
+        fixed (byte* data = file)
+        fixed (int* cps = _codepoints)
         {
-            try { file = File.ReadAllBytes(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log($"font '{path}' unreadable: {e.Message}"); }
-        }
-        if (file is null)
-        {
-            result.Add(DefaultFont(codepoints, pieces, log));
-            return result;
-        }
-        foreach (int size in FontSizes)
-        {
-            var glyphs = new (Piece?, FontFace.Glyph)[codepoints.Length];
-            fixed (byte* data = file)
-            fixed (int* cps = codepoints)
+            GlyphInfo* info = Raylib.LoadFontData(data, file.Length, size, cps, _codepoints.Length, FontType.Default);
+            if (info == null)
             {
-                GlyphInfo* info = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
-                if (info == null)
-                {
-                    log($"font '{path}' could not be read; using the built-in font");
-                    result.Clear();
-                    result.Add(DefaultFont(codepoints, pieces, log));
-                    return result;
-                }
-                for (int i = 0; i < codepoints.Length; i++)
-                {
-                    var g = info[i];
-                    var glyph = new FontFace.Glyph { OffsetX = g.OffsetX, OffsetY = g.OffsetY, Advance = g.AdvanceX };
-                    Piece? piece = null;
-                    var img = g.Image;
-                    if (img.Data != null && img.Width > 0 && img.Height > 0 && codepoints[i] != ' ' && codepoints[i] != 0xA0)
-                    {
-                        int bpp = img.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 1;
-                        var src = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * bpp);
-                        var rgba = new byte[img.Width * img.Height * 4];
-                        for (int p = 0; p < img.Width * img.Height; p++)
-                        {
-                            rgba[p * 4] = rgba[p * 4 + 1] = rgba[p * 4 + 2] = 255;
-                            rgba[p * 4 + 3] = src[p * bpp + bpp - 1];
-                        }
-                        piece = Add(pieces, new Piece(img.Width, img.Height, rgba));
-                    }
-                    else if (img.Data == null && codepoints[i] != 0xA0)
-                    {
-                        glyph.Missing = true;
-                    }
-                    glyphs[i] = (piece, glyph);
-                }
-                Raylib.UnloadFontData(info, codepoints.Length);
+                if (!_warnedFull) _log("font file could not be read; text falls back to the nearest face");
+                _warnedFull = true;
+                return null;
             }
-            // A no-break space has no ink and sometimes no metrics; give it the space's advance.
-            int sp = Array.IndexOf(codepoints, ' '), nbsp = Array.IndexOf(codepoints, 0xA0);
-            if (glyphs[nbsp].Item2.Advance <= 0) glyphs[nbsp].Item2.Advance = glyphs[sp].Item2.Advance;
-            result.Add((size, glyphs));
+            for (int i = 0; i < _codepoints.Length; i++)
+            {
+                var g = info[i];
+                int cp = _codepoints[i];
+                glyphs[i] = new FontFace.Glyph { OffsetX = g.OffsetX, OffsetY = g.OffsetY, Advance = g.AdvanceX, Missing = g.Image.Data == null && cp != 0xA0 };
+                var img = g.Image;
+                // Spaces have no ink; their advance is all that matters.
+                if (img.Data == null || img.Width <= 0 || img.Height <= 0 || cp == ' ' || cp == 0xA0) continue;
+                int bpp = img.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 1;
+                var src = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * bpp);
+                var rgba = new byte[img.Width * img.Height * 4];
+                for (int p = 0; p < img.Width * img.Height; p++)
+                {
+                    rgba[p * 4] = rgba[p * 4 + 1] = rgba[p * 4 + 2] = 255;
+                    rgba[p * 4 + 3] = src[p * bpp + bpp - 1];
+                }
+                pieces[i] = new Piece(img.Width, img.Height, rgba);
+            }
+            Raylib.UnloadFontData(info, _codepoints.Length);
         }
-        return result;
+        int sp = Array.IndexOf(_codepoints, ' '), nbsp = Array.IndexOf(_codepoints, 0xA0);
+        if (glyphs[nbsp].Advance <= 0) glyphs[nbsp].Advance = glyphs[sp].Advance;
+
+        var placed = pieces.Where(p => p is not null).Select(p => p!).ToList();
+        int rows = Pack(placed, Width);
+        if (_nextRow + rows > Height)
+        {
+            if (!_warnedFull) _log($"interface atlas is full; text of {size} px uses the nearest face");
+            _warnedFull = true;
+            return null;
+        }
+        var block = new byte[Width * rows * 4];
+        foreach (var p in placed) p.CopyTo(block, Width, 0);
+        fixed (byte* pixels = block)
+            Raylib.UpdateTextureRec(Texture, new Rectangle(0, _nextRow, Width, rows), pixels);
+        for (int i = 0; i < glyphs.Length; i++)
+            if (pieces[i] is { } p) glyphs[i].Source = p.Rect(_nextRow);
+        _nextRow += rows + Gap;
+        return new FontFace(size, glyphs, _codepoints);
     }
 
-    /// <summary>Raylib's own small font, copied in, so a missing font file still gives readable text.</summary>
+    /// <summary>The closest face already made, for when no new one can be.</summary>
+    private FontFace Nearest(bool bold, int size)
+    {
+        FontFace? best = null;
+        foreach (var (key, face) in _faces)
+        {
+            if ((key & 1) == 1 != bold && _faces.Count > 1) continue;
+            if (best is null || Math.Abs(face.Size - size) < Math.Abs(best.Size - size)) best = face;
+        }
+        return best ?? throw new InvalidOperationException("no text face could be made (the font files are unreadable)");
+    }
+
+    /// <summary>Raylib's own small font, copied in, so missing font files still give readable text.</summary>
     private static (int, (Piece?, FontFace.Glyph)[]) DefaultFont(int[] codepoints, List<Piece> pieces, Action<string> log)
     {
         log("no font file found; text uses the built-in bitmap font");
@@ -231,13 +262,13 @@ internal sealed unsafe class UiAtlas : IDisposable
         return new Piece(diameter, diameter, rgba);
     }
 
-    /// <summary>Shelf packing, tallest first; returns the atlas height.</summary>
-    private static int Pack(List<Piece> pieces)
+    /// <summary>Shelf packing, tallest first, into rows of the given width; returns the rows used.</summary>
+    private static int Pack(List<Piece> pieces, int width)
     {
         int x = Gap, y = Gap, row = 0;
         foreach (var p in pieces.OrderByDescending(p => p.H).ThenByDescending(p => p.W))
         {
-            if (x + p.W + Gap > Width)
+            if (x + p.W + Gap > width)
             {
                 x = Gap;
                 y += row + Gap;
@@ -248,7 +279,7 @@ internal sealed unsafe class UiAtlas : IDisposable
             x += p.W + Gap;
             row = Math.Max(row, p.H);
         }
-        return (y + row + Gap + 3) / 4 * 4;
+        return y + row + Gap;
     }
 
     public void Dispose() => Raylib.UnloadTexture(Texture);
@@ -258,5 +289,13 @@ internal sealed unsafe class UiAtlas : IDisposable
         public readonly int W = w, H = h;
         public readonly byte[] Rgba = rgba;
         public int X, Y;
+
+        public Rectangle Rect(int rowOffset) => new(X, Y + rowOffset, W, H);
+
+        public void CopyTo(Span<byte> target, int targetWidth, int rowOffset)
+        {
+            for (int y = 0; y < H; y++)
+                Rgba.AsSpan(y * W * 4, W * 4).CopyTo(target.Slice(((Y + rowOffset + y) * targetWidth + X) * 4));
+        }
     }
 }

@@ -200,7 +200,7 @@ internal sealed class UiPainter
         var face = _atlas.Face(bold, pixels);
         float k = pixels / face.Size;
         // Drawn at its baked size, text sits on whole pixels and stays sharp.
-        bool snap = MathF.Abs(k - 1) < 0.02f;
+        bool snap = MathF.Abs(k - 1) < 0.03f;
         if (snap) k = 1;
         BreakLines(text, face, k, rect.Width);
 
@@ -226,7 +226,7 @@ internal sealed class UiPainter
     {
         var face = _atlas.Face(bold, pixels);
         float k = pixels / face.Size;
-        return MeasureRange(text, 0, text.Length, face, MathF.Abs(k - 1) < 0.02f ? 1 : k);
+        return MeasureRange(text, 0, text.Length, face, MathF.Abs(k - 1) < 0.03f ? 1 : k);
     }
 
     private void BreakLines(string s, FontFace face, float k, float maxWidth)
