@@ -16,10 +16,19 @@ namespace Velmora.Window.Tests;
 /// light direction, fog, transparency, the interface and window resizing.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class SceneDrawingTests(WindowFixture window)
+public sealed class SceneDrawingTests
 {
     private static readonly Color Sky = Color.Hex("#203050");
-    private readonly World _world = window.World;
+    private readonly WindowFixture _window;
+    private readonly World _world;
+
+    public SceneDrawingTests(WindowFixture fixture)
+    {
+        _window = fixture;
+        _world = fixture.World;
+        // Whatever an earlier (perhaps failed) case left behind goes first.
+        _window.Reset();
+    }
 
     private GameObject Scene(float fogStart = 1000, float fogEnd = 2000)
     {
@@ -68,13 +77,13 @@ public sealed class SceneDrawingTests(WindowFixture window)
         Box(root, new Vector3(0, 3, 10), Flat("#0000ff"));
         Box(root, new Vector3(0, 0, 10), Flat("#00ff00"));
 
-        var pic = window.Frame("orientation");
-        window.Clear(root);
+        var pic = _window.Frame("orientation");
 
         var (rx, ry) = OnScreen(camera, new Vector3(3, 0, 10));
         Assert.True(rx > pic.Width / 2, "+X must be on the right of a camera looking along +Z");
         Assert.Equal((255, 0, 0), pic[rx, ry]);
-        Assert.Equal((255, 0, 0), pic[OnScreen(camera, new Vector3(3, -2, 10)).X, OnScreen(camera, new Vector3(3, -2, 10)).Y]);
+        var (lx, ly) = OnScreen(camera, new Vector3(3, -2, 10));
+        Assert.Equal((255, 0, 0), pic[lx, ly]);
         Assert.Equal(Rgb(Sky), pic[pic.Width - rx, ry]);
         var (bx, by) = OnScreen(camera, new Vector3(0, 3, 10));
         Assert.True(by < pic.Height / 2, "+Y must be up");
@@ -83,7 +92,7 @@ public sealed class SceneDrawingTests(WindowFixture window)
     }
 
     [DisplayFact]
-    public void Back_faces_are_culled_so_a_room_seen_from_outside_its_walls_is_open()
+    public void Back_faces_are_culled_so_a_box_seen_from_inside_is_see_through()
     {
         var root = Scene();
         AddCamera(root, Vector3.Zero);
@@ -91,8 +100,7 @@ public sealed class SceneDrawingTests(WindowFixture window)
         Box(root, Vector3.Zero, Flat("#ff00ff"), size: 60);
         Box(root, new Vector3(0, 0, 8), Flat("#00ff00"));
 
-        var pic = window.Frame("culling");
-        window.Clear(root);
+        var pic = _window.Frame("culling");
 
         Assert.Equal((0, 255, 0), pic[pic.Width / 2, pic.Height / 2]);
         Assert.Equal(Rgb(Sky), pic[20, 20]);
@@ -111,8 +119,7 @@ public sealed class SceneDrawingTests(WindowFixture window)
         var box = Box(root, new Vector3(0, 0, 6), new Material("white", Color.White), size: 2);
         box.Transform.Rotation = MathUtil.Euler(0, 45, 0);
 
-        var pic = window.Frame("light");
-        window.Clear(root);
+        var pic = _window.Frame("light");
 
         int cx = pic.Width / 2, cy = pic.Height / 2;
         var left = pic[cx - 40, cy];
@@ -131,8 +138,7 @@ public sealed class SceneDrawingTests(WindowFixture window)
         Box(root, new Vector3(0, 0, 150), white, size: 20);
         Box(root, new Vector3(-2, 0, 6), white);
 
-        var pic = window.Frame("fog");
-        window.Clear(root);
+        var pic = _window.Frame("fog");
 
         Assert.Equal(Rgb(Sky), pic[pic.Width / 2, pic.Height / 2]);
         var (nx, ny) = OnScreen(camera, new Vector3(-2, 0, 5.5f));
@@ -148,8 +154,7 @@ public sealed class SceneDrawingTests(WindowFixture window)
         Box(root, new Vector3(0, 0, 6), Flat("#0000ff", 0.5f), size: 2);
         Box(root, new Vector3(0, 0, 12), Flat("#ff0000"), size: 4);
 
-        var pic = window.Frame("transparency");
-        window.Clear(root);
+        var pic = _window.Frame("transparency");
 
         var c = pic[pic.Width / 2, pic.Height / 2];
         Assert.InRange(c.R, 100, 155);
@@ -180,8 +185,9 @@ public sealed class SceneDrawingTests(WindowFixture window)
         text.bold = true;
         var coin = Widget(canvas.Transform, new Vector2(500, -200), new Vector2(96, 96));
         coin.AddComponent<Image>().sprite = "coin";
+        _world.CreateObject("overlay", root.Transform).AddComponent<OverlayProbe>();
 
-        var pic = window.Frame("interface");
+        var pic = _window.Frame("interface");
         // The sky gradient runs from the top colour to the bottom one when no camera draws.
         Assert.True(Picture.Near(pic[pic.Width / 2, 1], (0x0d, 0x16, 0x30), 6), $"top of sky {pic[pic.Width / 2, 1]}");
         Assert.True(Picture.Near(pic[pic.Width / 2, pic.Height - 2], (0x1c, 0x2a, 0x4a), 6), $"bottom of sky {pic[pic.Width / 2, pic.Height - 2]}");
@@ -193,17 +199,33 @@ public sealed class SceneDrawingTests(WindowFixture window)
         double white = pic.Share(780 - 180, 400 - 30, 360, 60, (255, 255, 255), 8);
         Assert.InRange(white, 0.05, 0.6);
         Assert.True(pic.Share(640 + 500 - 30, 360 - 200 - 30, 60, 60, (0xf2, 0xb0, 0x1e), 40) > 0.3, "the coin sprite is gold");
+        // OnGUI overlays: a box in screen pixels, with a label drawn on top of it.
+        Assert.True(pic.Share(22, 22, 176, 56, (255, 0, 0), 4) > 0.6, "the overlay box");
+        Assert.True(pic.Share(28, 30, 90, 26, (255, 255, 255), 8) > 0.04, "the overlay label");
 
         // Half the size: the interface scales with the window, keeping its layout.
+        Picture small;
         Raylib.SetWindowSize(640, 360);
-        var small = window.Frame("interface-small", frames: 4);
-        Raylib.SetWindowSize(1280, 720);
-        window.Frame("restore", frames: 2);
-        window.Clear(root);
+        try { small = _window.Frame("interface-small", frames: 4); }
+        finally
+        {
+            Raylib.SetWindowSize(1280, 720);
+            _window.Frame("restore", frames: 2);
+        }
 
         Assert.Equal(640, small.Width);
         Assert.Equal(Rgb(panelColor), small[(left + 40) / 2, (top + 40) / 2]);
         Assert.True(small.Share((780 - 140) / 2, (520 - 25) / 2, 140, 25, (0xff, 0xb0, 0x20), 6) > 0.9);
+    }
+
+    /// <summary>Draws a red box with a white label through the immediate overlay, as debug displays do.</summary>
+    private sealed class OverlayProbe : Component
+    {
+        protected override void OnGUI(ImmediateGui gui)
+        {
+            gui.Box(new Rect(20, 20, 180, 60), Color.Red);
+            gui.Label(new Rect(28, 30, 170, 40), "FPS 60", 24, Color.White);
+        }
     }
 
     private GameObject Widget(Transform parent, Vector2 position, Vector2 size)

@@ -51,10 +51,11 @@ public sealed class WindowFixture : IDisposable
         return Picture.Load(path);
     }
 
-    /// <summary>Removes a test's objects so the next test starts from an empty scene.</summary>
-    public void Clear(GameObject root)
+    /// <summary>Destroys every object, so a test starts from an empty scene.</summary>
+    public void Reset()
     {
-        World.Destroy(root);
+        foreach (var go in World.Objects.ToArray())
+            if (go.Transform.Parent is null) World.Destroy(go);
         World.Step(0f);
     }
 

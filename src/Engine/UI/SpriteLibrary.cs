@@ -49,11 +49,16 @@ public static class SpriteLibrary
         lock (Built)
         {
             if (Built.TryGetValue(name, out var s)) return s;
-            if (!Makers.TryGetValue(name, out var make))
-                throw new KeyNotFoundException($"no sprite '{name}' (known: {string.Join(", ", Makers.Keys)})");
-            s = make();
-            Built[name] = s;
-            return s;
+        }
+        if (!Makers.TryGetValue(name, out var make))
+            throw new KeyNotFoundException($"no sprite '{name}' (known: {string.Join(", ", Makers.Keys)})");
+        // Made outside the lock so several sprites can be drawn at once; a rare double make is harmless.
+        var made = make();
+        lock (Built)
+        {
+            if (Built.TryGetValue(name, out var s)) return s;
+            Built[name] = made;
+            return made;
         }
     }
 
@@ -232,17 +237,21 @@ public static class SpriteLibrary
     private static readonly Vector2[] Shield =
         [new(38, 26), new(218, 26), new(218, 118), new(202, 168), new(166, 206), new(128, 234), new(90, 206), new(54, 168), new(38, 118)];
 
+    private static readonly Vector2[] Chevron = [new(70, 78), new(104, 78), new(128, 156), new(152, 78), new(186, 78), new(144, 198), new(112, 198)];
+
     private static (int, int, byte[]) Logo()
     {
         var c = new Paint(256, 256, Amber);
-        c.Fill(p => Sdf.Polygon(p, Shield) - 4, Color.Hex("#c77f00"));
-        c.Fill(p => Sdf.Polygon(p, Shield) + 2, Amber);
-        c.Fill(p => Sdf.Polygon(p, Shield) + 14, Panel);
+        // The shield's distance is needed by four layers; work it out once per pixel.
+        var shield = c.Field(p => Sdf.Polygon(p, Shield));
+        c.Fill(shield, -4, Color.Hex("#c77f00"));
+        c.Fill(shield, 2, Amber);
+        c.Fill(shield, 14, Panel);
         // A chevron mark with a star above it, the game's emblem.
-        c.Fill(p => Sdf.Polygon(p, [new(70, 78), new(104, 78), new(128, 156), new(152, 78), new(186, 78), new(144, 198), new(112, 198)]) - 1.5f, Color.White);
+        c.Fill(p => Sdf.Polygon(p, Chevron) - 1.5f, Color.White);
         var star = Sdf.Star(new(128, 62), 22, 9, 5);
         c.Fill(p => Sdf.Polygon(p, star), Amber);
-        c.Fill(p => MathF.Max(Sdf.Polygon(p, Shield) + 22, -Sdf.Polygon(p, Shield) - 26), Amber.WithAlpha(0.35f));
+        c.Fill(c.Field(p => MathF.Max(Sdf.Polygon(p, Shield) + 22, -Sdf.Polygon(p, Shield) - 26)), 0, Amber.WithAlpha(0.35f));
         return c.ToRgba();
     }
 
@@ -344,6 +353,26 @@ public static class SpriteLibrary
                     float cover = MathUtil.Clamp01(0.5f - sdf(new Vector2(x + 0.5f, y + 0.5f)));
                     if (cover > 0) Over((y * _w + x) * 4, color, cover * color.A);
                 }
+        }
+
+        /// <summary>A shape's distance at every pixel centre, for shapes several layers share.</summary>
+        public float[] Field(Func<Vector2, float> sdf)
+        {
+            var field = new float[_w * _h];
+            for (int y = 0; y < _h; y++)
+                for (int x = 0; x < _w; x++)
+                    field[y * _w + x] = sdf(new Vector2(x + 0.5f, y + 0.5f));
+            return field;
+        }
+
+        /// <summary>Composites a colour inside a precomputed shape grown by <paramref name="offset"/> pixels (negative shrinks).</summary>
+        public void Fill(float[] field, float offset, Color color)
+        {
+            for (int i = 0; i < field.Length; i++)
+            {
+                float cover = MathUtil.Clamp01(0.5f - (field[i] + offset));
+                if (cover > 0) Over(i * 4, color, cover * color.A);
+            }
         }
 
         /// <summary>Erases the pixels inside a shape (holes, cut-outs).</summary>

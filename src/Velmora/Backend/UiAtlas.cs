@@ -92,6 +92,8 @@ internal sealed unsafe class UiAtlas : IDisposable
         var white = Add(pieces, Solid(6, 6));
         var corners = CornerDiameters.Select(d => Add(pieces, Disc(d))).ToArray();
         var sprites = new Dictionary<string, Piece>();
+        // Sprites are drawn in code; making them side by side keeps the window's start short.
+        Parallel.ForEach(SpriteLibrary.Names, name => SpriteLibrary.Get(name));
         foreach (var name in SpriteLibrary.Names)
         {
             var (w, h, rgba) = SpriteLibrary.Get(name);

@@ -25,8 +25,6 @@ internal sealed class BareLoop
     private readonly UiItem[] _ui;
     private readonly (RlMesh[] Chunks, EngineMaterial Material, Matrix4x4 Transform)[] _transparent;
     private readonly float[] _transparentKeys;
-    private float _time;
-    private long _frame;
 
     public BareLoop(RaylibBackend backend, StressScene scene)
     {
@@ -66,17 +64,18 @@ internal sealed class BareLoop
             item.Image?.fillMethod ?? ImageFill.None, item.Image?.fillAmount ?? 1, item.Image?.preserveAspect ?? false,
             item.Text?.text, (item.Text?.fontSize ?? 0) * item.Scale, item.Text?.bold ?? false, item.Text?.alignment ?? TextAlign.Center,
             item.Text is null ? -1 : hud.texts.IndexOf(item.Text), item.Image is null ? -1 : hud.fills.IndexOf(item.Image))).ToArray();
-        _time = scene.World.Time.Now;
-        _frame = scene.World.Time.FrameCount;
     }
+
+    private float _time;
+    private long _frame;
 
     public int DrawCalls { get; private set; }
 
-    /// <summary>Draws one frame; with a path, saves it as PNG for comparing with the game's picture.</summary>
-    public void Frame(string? screenshotPath = null)
+    /// <summary>Draws frame <paramref name="frame"/> at <paramref name="time"/> seconds; with a path, saves it as PNG for comparing with the game's picture.</summary>
+    public void Frame(long frame, float time, string? screenshotPath = null)
     {
-        _time += MathF.Max(0, Raylib.GetFrameTime());
-        _frame++;
+        _time = time;
+        _frame = frame;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         float aspect = w / (float)Math.Max(1, h);
         var settings = _scene.World.Render;

@@ -15,6 +15,9 @@ public static class BenchmarkRunner
 {
     private const int WarmupFrames = 60;
 
+    /// <summary>Frames each loop runs before the other takes its turn.</summary>
+    private const int BlockFrames = 100;
+
     /// <summary>Game frame time over bare-loop frame time that the engine must stay under.</summary>
     public const double RatioTarget = 1.25;
 
@@ -68,42 +71,61 @@ public static class BenchmarkRunner
 
         // With a report, the last frame of each loop is saved beside it so the two pictures can be compared.
         string? Shot(string which) => json is null ? null : Path.ChangeExtension(Path.GetFullPath(json), null) + $"-{which}.png";
+        // The bare loop replays the game's clock, so both loops draw the same sequence of views, and
+        // the two alternate in blocks, so a machine whose load drifts during the run slows both alike.
+        int total = WarmupFrames + frames;
+        var clock = new float[total];
+        var frameNumbers = new long[total];
         var game = new List<double>(frames);
-        long drawCalls = 0, renderBytes = 0;
-        for (int i = 0; i < WarmupFrames + frames; i++)
+        var bareTimes = new List<double>(frames);
+        long drawCalls = 0, bareCalls = 0, renderBytes = 0;
+
+        void GameFrames(int from, int to)
         {
-            long t0 = Stopwatch.GetTimestamp();
-            float dt = backend.PollInput();
-            world.Step(dt);
-            long allocated = GC.GetAllocatedBytesForCurrentThread();
-            bool last = i == WarmupFrames + frames - 1;
-            backend.Render(last ? Shot("game") : null);
-            if (!last) renderBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (i < WarmupFrames)
+            for (int i = from; i < to; i++)
             {
-                renderBytes = 0;
-                continue;
+                long t0 = Stopwatch.GetTimestamp();
+                float dt = backend.PollInput();
+                world.Step(dt);
+                clock[i] = world.Time.Now;
+                frameNumbers[i] = world.Time.FrameCount;
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
+                bool last = i == total - 1;
+                backend.Render(last ? Shot("game") : null);
+                if (!last && i >= WarmupFrames) renderBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (i < WarmupFrames) continue;
+                game.Add(ms);
+                drawCalls += backend.DrawCallsLastFrame;
             }
-            game.Add(ms);
-            drawCalls += backend.DrawCallsLastFrame;
+        }
+
+        GameFrames(0, WarmupFrames);
+        // Built once the batches exist: it draws the very GPU meshes the game made.
+        var bare = new BareLoop(backend, scene);
+        void BareFrames(int from, int to)
+        {
+            for (int i = from; i < to; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                bare.Frame(frameNumbers[i], clock[i], i == total - 1 ? Shot("bare") : null);
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (i < WarmupFrames) continue;
+                bareTimes.Add(ms);
+                bareCalls += bare.DrawCalls;
+            }
+        }
+
+        BareFrames(0, WarmupFrames);
+        for (int from = WarmupFrames; from < total; from += BlockFrames)
+        {
+            int to = Math.Min(total, from + BlockFrames);
+            GameFrames(from, to);
+            BareFrames(from, to);
         }
         var batches = backend.Scene.Batcher.Batches;
         var gameStats = FrameStats.Of(game);
         double gameCalls = drawCalls / (double)frames;
-
-        var bare = new BareLoop(backend, scene);
-        var bareTimes = new List<double>(frames);
-        long bareCalls = 0;
-        for (int i = 0; i < WarmupFrames + frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            bare.Frame(i == WarmupFrames + frames - 1 ? Shot("bare") : null);
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (i < WarmupFrames) continue;
-            bareTimes.Add(ms);
-            bareCalls += bare.DrawCalls;
-        }
         var bareStats = FrameStats.Of(bareTimes);
         double bareCallsAvg = bareCalls / (double)frames;
 
