@@ -26,6 +26,9 @@ public sealed class SceneManager
     /// <summary>Raised after a scene's objects have been created and awoken.</summary>
     public event Action<SceneEntry>? SceneLoaded;
 
+    /// <summary>Raised when a load is refused (unknown scene, or one without content yet), with what was asked for.</summary>
+    public event Action<string>? LoadRefused;
+
     public void Register(string name, int buildIndex, ISceneSource? source)
     {
         if (_byName.TryGetValue(name, out var old)) _byIndex.Remove(old.BuildIndex);
@@ -48,11 +51,13 @@ public sealed class SceneManager
         if (entry is null)
         {
             _world.Log.Line($"scene {what} is not registered; staying on {here}");
+            LoadRefused?.Invoke(what);
             return;
         }
         if (entry.Source is null)
         {
             _world.Log.Line($"scene '{entry.Name}' has no content yet; staying on {here}");
+            LoadRefused?.Invoke(entry.Name);
             return;
         }
         _pending = entry;

@@ -95,6 +95,7 @@ public class TitleScreenTests
         // The story scene is not built yet: the request is logged and the player stays here.
         Assert.Contains("scene 'Night' has no content yet; staying on 'Start'", s.Log);
         Assert.Equal(SceneNames.Start, s.Scene);
+        Assert.True(s.IsActive("Canvas/Notice"), "the player is told the level is not open yet");
         s.NoErrors();
     }
 
@@ -222,6 +223,10 @@ public class TitleScreenTests
         Assert.DoesNotContain(s.Log, l => l.Contains("'Main_Menu'"));
         s.Advance(0.3f);
         Assert.Contains("scene 'Main_Menu' has no content yet; staying on 'Start'", s.Log);
+        Assert.False(s.IsActive("Canvas/Loading"), "the loading cover does not trap the player");
+        Assert.True(s.IsActive("Canvas/Notice"));
+        s.Advance(3f);
+        Assert.False(s.IsActive("Canvas/Notice"));
         s.NoErrors();
     }
 
