@@ -117,6 +117,12 @@ catch (InvalidOperationException e) when (script is not null && e.Message.Starts
     Console.Error.WriteLine($"velmora: {e.Message}");
     exitCode = 2;
 }
+catch (ContentException e)
+{
+    // A scene that fails to build mid-game; the content check catches these before release.
+    Console.Error.WriteLine($"velmora: {e.Message}");
+    exitCode = 1;
+}
 
 if (options.Report is not null)
 {

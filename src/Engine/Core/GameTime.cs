@@ -8,6 +8,12 @@ public sealed class GameTime
 {
     private float _timeScale = 1f;
 
+    /// <summary>
+    /// Slack for comparing due times with the clock: frame lengths are floats, so 300 steps of
+    /// 0.02 s sum to a hair under 6 s, and "6 s later" must still fire on the frame that reaches it.
+    /// </summary>
+    public const double Tolerance = 1e-5;
+
     /// <summary>Length of one physics step in game seconds.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
 

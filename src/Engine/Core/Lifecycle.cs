@@ -27,14 +27,15 @@ internal sealed class Lifecycle
     public void Resume()
     {
         if (--_suspend > 0) return;
+        // Take the batch first: a copy made inside an Awake resumes its own batch, not the rest of ours.
+        var batch = _deferred.ToArray();
+        _deferred.Clear();
         // Components are awoken in creation order; each object's own hooks run as it is reached.
-        for (int i = 0; i < _deferred.Count; i++)
+        foreach (var c in batch)
         {
-            var c = _deferred[i];
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy || c.Awoken) continue;
             Activate(c);
         }
-        _deferred.Clear();
     }
 
     public void ComponentAdded(Component c)
@@ -137,7 +138,7 @@ internal sealed class Lifecycle
         {
             var c = _startQueue[i];
             c.StartQueued = false;
-            if (c.IsDestroyed || c.Started || !c.IsActiveAndEnabled) continue;
+            if (c.IsDestroyed || c.Started || !c.IsActiveAndEnabled || c.GameObject.IsDestroyed) continue;
             c.Started = true;
             _world.Guard(c, "Start", c.Start);
         }

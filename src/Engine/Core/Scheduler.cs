@@ -15,6 +15,7 @@ public sealed class Scheduler
         public float Repeat;
         public long Order;
         public bool Cancelled;
+        public bool Done;
     }
 
     private readonly World _world;
@@ -70,8 +71,7 @@ public sealed class Scheduler
     internal void RunDue()
     {
         if (_entries.Count == 0) return;
-        // Tolerance absorbs float drift of frame sums, so "6 s later" fires on the frame that reaches 6 s.
-        double now = _world.Time.TimeAsDouble + 1e-7;
+        double now = _world.Time.TimeAsDouble + GameTime.Tolerance;
         _due.Clear();
         foreach (var e in _entries)
             if (e.Due <= now) _due.Add(e);
@@ -80,13 +80,15 @@ public sealed class Scheduler
         foreach (var e in _due)
         {
             if (e.Repeat > 0) { e.Due += e.Repeat; if (e.Due <= now) e.Due = now + e.Repeat; }
-            else e.Cancelled = true;
+            else e.Done = true;
         }
-        _entries.RemoveAll(e => e.Cancelled);
+        _entries.RemoveAll(e => e.Done);
         foreach (var e in _due)
         {
-            if (e.Target.IsDestroyed || (e.Cancelled && e.Repeat > 0)) continue;
-            _world.Guard(e.Target, e.Name, () => e.Call(e.Target));
+            // A call cancelled by an earlier call of this same batch must not run.
+            if (e.Target.IsDestroyed || e.Cancelled) continue;
+            try { e.Call(e.Target); }
+            catch (Exception ex) { _world.ReportError(e.Target, e.Name, ex); }
         }
         _due.Clear();
     }

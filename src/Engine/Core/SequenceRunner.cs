@@ -63,7 +63,7 @@ public sealed class SequenceRunner
                 if (w.IsRunning) continue;
                 s.WaitingOn = null;
             }
-            else if (t.TimeAsDouble + 1e-7 < s.ResumeGameTime || t.RealTimeAsDouble + 1e-7 < s.ResumeRealTime || t.FrameCount < s.ResumeFrame)
+            else if (t.TimeAsDouble + GameTime.Tolerance < s.ResumeGameTime || t.RealTimeAsDouble + GameTime.Tolerance < s.ResumeRealTime || t.FrameCount < s.ResumeFrame)
                 continue;
             Advance(s);
         }
@@ -74,8 +74,13 @@ public sealed class SequenceRunner
     {
         s.ResumeGameTime = double.NegativeInfinity;
         s.ResumeRealTime = double.NegativeInfinity;
-        bool more = false;
-        _world.Guard(s.Owner, "sequence", () => more = s.Routine.MoveNext());
+        bool more;
+        try { more = s.Routine.MoveNext(); }
+        catch (Exception e)
+        {
+            _world.ReportError(s.Owner, "sequence", e);
+            more = false;
+        }
         if (!s.IsRunning) return;
         if (!more) { s.IsRunning = false; return; }
         var t = _world.Time;
@@ -102,7 +107,9 @@ public sealed class SequenceRunner
                 s.WaitingOn = child;
                 break;
             default:
-                throw new InvalidOperationException($"{s.Owner}: a sequence yielded {s.Routine.Current.GetType().Name}, which is not a wait");
+                s.IsRunning = false;
+                _world.ReportError(s.Owner, "sequence", new InvalidOperationException($"a sequence yielded {s.Routine.Current.GetType().Name}, which is not a wait; it was stopped"));
+                break;
         }
     }
 }

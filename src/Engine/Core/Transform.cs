@@ -94,7 +94,6 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
-        GameObject.OnParentChanged(wasActive);
         if (worldPositionStays)
         {
             _localPosition = parent is null ? pos : Vector3.Transform(pos, parent.WorldToLocal);
@@ -103,6 +102,8 @@ public sealed class Transform
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         MarkDirty();
+        // Hooks that run because the object became (in)active see it already in its new place.
+        GameObject.OnParentChanged(wasActive);
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;

@@ -231,7 +231,7 @@ public sealed class World
         // 2. Physics steps catch up with game time.
         double fixedDt = t.FixedDeltaTime;
         int steps = 0;
-        while (t.FixedTimeAsDouble + fixedDt <= t.TimeAsDouble + 1e-9 && steps < 20)
+        while (t.FixedTimeAsDouble + fixedDt <= t.TimeAsDouble + GameTime.Tolerance && steps < 20)
         {
             t.FixedTimeAsDouble += fixedDt;
             t.InFixedStep = true;
@@ -270,7 +270,7 @@ public sealed class World
             for (int i = _timedDestroy.Count - 1; i >= 0; i--)
             {
                 var (go, due) = _timedDestroy[i];
-                if (due <= Time.TimeAsDouble + 1e-7 || go.IsGone)
+                if (due <= Time.TimeAsDouble + GameTime.Tolerance || go.IsGone)
                 {
                     _timedDestroy.RemoveAt(i);
                     Destroy(go);

@@ -124,6 +124,7 @@ public sealed class GameHost : IDisposable
     {
         var at = WidgetCenter(path);
         World.Input.PointerScripted = true;
+        _releaseSeen = false;
         World.Input.SetPointer(at);
         World.Input.SetButton(0, true);
     }
@@ -133,6 +134,7 @@ public sealed class GameHost : IDisposable
     {
         var at = WidgetCenter(path);
         World.Input.PointerScripted = true;
+        _releaseSeen = false;
         World.Input.SetPointer(at);
         World.Input.SetButton(0, false);
     }
@@ -142,6 +144,7 @@ public sealed class GameHost : IDisposable
     {
         var at = WidgetCenter(path);
         World.Input.PointerScripted = true;
+        _releaseSeen = false;
         World.Input.SetPointer(at);
         World.Input.SetButton(0, true);
         _afterNextFrame.Add(() => { World.Input.SetPointer(at); World.Input.SetButton(0, false); });

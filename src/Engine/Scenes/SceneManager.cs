@@ -17,6 +17,9 @@ public sealed class SceneManager
     internal SceneManager(World world) => _world = world;
 
     public string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>True while the old scene's objects are being torn down for a load.</summary>
+    public bool IsUnloading { get; private set; }
     public int ActiveSceneBuildIndex { get; private set; } = -1;
     public IEnumerable<SceneEntry> Registered => _byIndex.Values.OrderBy(e => e.BuildIndex);
 
@@ -77,7 +80,9 @@ public sealed class SceneManager
         _persistent.RemoveWhere(g => g.IsGone);
         if (_pending is not { } entry) return;
         _pending = null;
-        _world.UnloadSceneObjects();
+        IsUnloading = true;
+        try { _world.UnloadSceneObjects(); }
+        finally { IsUnloading = false; }
         ActiveSceneName = entry.Name;
         ActiveSceneBuildIndex = entry.BuildIndex;
         _world.Lifecycle.Suspend();

@@ -23,10 +23,17 @@ public sealed class ActionList : ICopyRemapped
         _bindings.Add(Binding.Create(target, operation, argument, hasArgument));
     }
 
-    public void Invoke()
+    /// <summary>Calls every binding, then every listener; <paramref name="onListenerError"/> hears listeners that throw.</summary>
+    public void Invoke(Action<Exception>? onListenerError = null)
     {
-        foreach (var b in _bindings.ToArray()) b.Invoke();
-        foreach (var l in _listeners.ToArray()) l();
+        if (_bindings.Count > 0)
+            foreach (var b in _bindings.ToArray()) b.Invoke();
+        if (_listeners.Count == 0) return;
+        foreach (var l in _listeners.ToArray())
+        {
+            try { l(); }
+            catch (Exception e) when (onListenerError is not null) { onListenerError(e); }
+        }
     }
 
     public object CopyRemapped(Func<object?, object?> remap)

@@ -37,11 +37,19 @@ public sealed class Binding
         return new Binding(target, operation, argument, true, null, withArg);
     }
 
+    /// <summary>Calls the operation; a fault in it is reported against its component, not thrown into the frame.</summary>
     public void Invoke()
     {
         if (Target.IsDestroyed) return;
-        if (_call is not null) _call(Target);
-        else _callWithArg!(Target, Argument);
+        try
+        {
+            if (_call is not null) _call(Target);
+            else _callWithArg!(Target, Argument);
+        }
+        catch (Exception e)
+        {
+            Target.World.ReportError(Target, Operation, e);
+        }
     }
 
     public override string ToString() => $"{Target}.{Operation}({(HasArgument ? Argument : "")})";

@@ -11,25 +11,27 @@ public sealed class Button : Selectable
     /// <summary>Pointer came up after pressing the button, wherever it is.</summary>
     public ActionList onRelease = new();
 
-    protected internal override void PointerDown(System.Numerics.Vector2 position) => onPress.Invoke();
+    protected internal override void PointerDown(System.Numerics.Vector2 position) => onPress.Invoke(Report);
 
     protected internal override void PointerUp(bool inside)
     {
-        onRelease.Invoke();
+        onRelease.Invoke(Report);
         if (inside && IsInteractable())
         {
             World.Ui.RaiseClicked(this);
-            onClick.Invoke();
+            onClick.Invoke(Report);
         }
     }
 
     protected internal override void Activate()
     {
-        onPress.Invoke();
-        onRelease.Invoke();
+        onPress.Invoke(Report);
+        onRelease.Invoke(Report);
         World.Ui.RaiseClicked(this);
-        onClick.Invoke();
+        onClick.Invoke(Report);
     }
+
+    private void Report(Exception e) => World.ReportError(this, "onClick", e);
 
     /// <summary>Clicks from code, as if the player did; ignored while not interactable.</summary>
     public void Click()

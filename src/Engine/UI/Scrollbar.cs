@@ -15,7 +15,7 @@ public sealed class Scrollbar : Selectable
         v = Math.Clamp(v, 0f, 1f);
         if (v == value) return;
         value = v;
-        onValueChanged.Invoke();
+        onValueChanged.Invoke(e => World.ReportError(this, "onValueChanged", e));
     }
 
     protected internal override void PointerDown(Vector2 position) => PointerDrag(position);

@@ -26,7 +26,7 @@ public sealed class Slider : Selectable
         if (wholeNumbers) v = MathF.Round(v);
         if (v == value) return;
         value = v;
-        onValueChanged.Invoke();
+        onValueChanged.Invoke(e => World.ReportError(this, "onValueChanged", e));
     }
 
     protected internal override void PointerDown(Vector2 position) => PointerDrag(position);

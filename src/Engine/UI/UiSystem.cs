@@ -16,6 +16,8 @@ public sealed class UiSystem
     private readonly List<(Rect Rect, Graphic Graphic)> _hitList = new();
     private readonly List<Selectable> _focusable = new();
     private readonly List<Selectable> _visibleWidgets = new();
+    private readonly List<(Selectable Widget, int Order)> _keyboardCandidates = new();
+    private int _blockerIndex = -1;
     private Selectable? _hovered;
     private Selectable? _pressed;
     private Selectable? _focused;
@@ -25,7 +27,11 @@ public sealed class UiSystem
     /// <summary>Raised when a button is clicked (by pointer, shortcut or Enter), for click sounds.</summary>
     public event Action<Selectable>? Clicked;
 
-    internal void RaiseClicked(Selectable s) => Clicked?.Invoke(s);
+    internal void RaiseClicked(Selectable s)
+    {
+        try { Clicked?.Invoke(s); }
+        catch (Exception e) { _world.ReportError(s, "Clicked", e); }
+    }
 
     public IReadOnlyList<UiDrawItem> DrawList => _draw;
     public Selectable? Hovered => _hovered;
@@ -48,35 +54,50 @@ public sealed class UiSystem
         _hitList.Clear();
         _focusable.Clear();
         _visibleWidgets.Clear();
+        _keyboardCandidates.Clear();
+        _blockerIndex = -1;
         int w = _world.ScreenWidth, h = _world.ScreenHeight;
-        _canvases.Sort((a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
-        foreach (var canvas in _canvases)
+        if (_canvases.Count > 1) _canvases.Sort(CanvasOrder);
+        var screen = new Rect(0, 0, w, h);
+        for (int i = 0; i < _canvases.Count; i++)
         {
+            var canvas = _canvases[i];
             if (!canvas.IsActiveAndEnabled) continue;
             float scale = canvas.ScaleFor(w, h);
-            var screen = new Rect(0, 0, w, h);
             var rt = canvas.GameObject.GetComponent<RectTransform>();
             if (rt is not null) { rt.ScreenRect = screen; rt.LayoutRect = screen; }
-            foreach (var child in canvas.Transform.Children)
-                LayoutTree(child.GameObject, screen, scale, null);
+            var children = canvas.Transform.Children;
+            for (int c = 0; c < children.Count; c++)
+                LayoutTree(children[c].GameObject, screen, scale, null);
         }
+        // The keyboard reaches only what is above the topmost full-screen cover (a dialog's dimmer,
+        // a loading screen), just as the pointer does.
+        foreach (var (widget, order) in _keyboardCandidates)
+            if (order > _blockerIndex) _focusable.Add(widget);
     }
+
+    private static readonly Comparison<Canvas> CanvasOrder = (a, b) => a.sortingOrder.CompareTo(b.sortingOrder);
 
     private void LayoutTree(GameObject go, Rect parent, float scale, Rect? clip)
     {
-        if (!go.ActiveSelf || go.GetComponent<Canvas>() is { } nested && nested != null && !nested.Enabled) return;
+        if (!go.ActiveSelf || go.GetComponent<Canvas>() is { Enabled: false }) return;
         var rt = go.GetComponent<RectTransform>();
         var rect = rt is null ? parent : rt.Layout(parent, scale);
         var layoutRect = rt is null ? parent : rt.LayoutRect;
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.Enabled || c.IsDestroyed) continue;
             switch (c)
             {
                 case Image img:
-                    var r = rect;
-                    _draw.Add(new UiDrawItem(r, img.color * img.StateTint, img, null, scale, clip));
-                    if (img.raycastTarget && img.color.A > 0.001f) _hitList.Add((r, img));
+                    _draw.Add(new UiDrawItem(rect, img.color * img.StateTint, img, null, scale, clip));
+                    if (img.raycastTarget && img.color.A > 0.001f)
+                    {
+                        _hitList.Add((rect, img));
+                        if (CoversScreen(rect)) _blockerIndex = _hitList.Count - 1;
+                    }
                     break;
                 case Text txt:
                     _draw.Add(new UiDrawItem(rect, txt.color * txt.StateTint, null, txt, scale, clip));
@@ -84,13 +105,17 @@ public sealed class UiSystem
                     break;
                 case Selectable s:
                     _visibleWidgets.Add(s);
-                    if (s.IsInteractable()) _focusable.Add(s);
+                    if (s.IsInteractable()) _keyboardCandidates.Add((s, _hitList.Count));
                     break;
             }
         }
-        foreach (var child in go.Transform.Children)
-            LayoutTree(child.GameObject, layoutRect, scale, clip);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            LayoutTree(children[i].GameObject, layoutRect, scale, clip);
     }
+
+    private bool CoversScreen(Rect r) =>
+        r.X <= 0.5f && r.Y <= 0.5f && r.Right >= _world.ScreenWidth - 0.5f && r.Bottom >= _world.ScreenHeight - 0.5f;
 
     /// <summary>The topmost graphic under a screen point and the widget it belongs to.</summary>
     public (Graphic? Graphic, Selectable? Widget) HitTest(Vector2 point)
@@ -124,18 +149,20 @@ public sealed class UiSystem
             _pressed = hover;
             hover.IsPressed = true;
             _focused = hover;
-            hover.PointerDown(pointer);
+            Guarded(hover, () => hover.PointerDown(pointer));
         }
         else if (_pressed is not null && input.GetMouseButton(0))
         {
-            _pressed.PointerDrag(pointer);
+            var dragged = _pressed;
+            Guarded(dragged, () => dragged.PointerDrag(pointer));
         }
         if (input.GetMouseButtonUp(0) && _pressed is not null)
         {
             var p = _pressed;
             _pressed = null;
             p.IsPressed = false;
-            p.PointerUp(hover == p);
+            bool inside = hover == p;
+            Guarded(p, () => p.PointerUp(inside));
         }
 
         ProcessKeys(input);
@@ -143,19 +170,31 @@ public sealed class UiSystem
 
     private void ProcessKeys(InputState input)
     {
+        if (_focused is not null && !_focusable.Contains(_focused))
+        {
+            _focused.HasFocus = false;
+            _focused = null;
+        }
+        // Enter belongs to the widget the player moved focus to, before any Enter shortcut.
+        if (input.GetKeyDown(Key.Enter) && _focused is { HasFocus: true } focused && focused.IsInteractable())
+        {
+            Guarded(focused, focused.Activate);
+            return;
+        }
         // Shortcuts go to the topmost canvas first: Esc closes the dialog on top, not the screen below.
         for (int i = _focusable.Count - 1; i >= 0; i--)
         {
             var s = _focusable[i];
             if (s.shortcut != Key.None && input.GetKeyDown(s.shortcut) && s.IsInteractable())
             {
-                s.Activate();
+                Guarded(s, s.Activate);
                 return;
             }
         }
         if (_focusable.Count == 0) return;
-        bool next = input.GetKeyDown(Key.Tab) && !input.GetKey(Key.LeftShift) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right);
-        bool prev = input.GetKeyDown(Key.Tab) && input.GetKey(Key.LeftShift) || input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left);
+        bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        bool next = input.GetKeyDown(Key.Tab) && !shift || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right);
+        bool prev = input.GetKeyDown(Key.Tab) && shift || input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left);
         if (next || prev)
         {
             int idx = _focused is null ? -1 : _focusable.IndexOf(_focused);
@@ -164,10 +203,12 @@ public sealed class UiSystem
             _focused = _focusable[idx];
             _focused.HasFocus = true;
         }
-        else if (input.GetKeyDown(Key.Enter) && _focused is not null && _focused.IsInteractable() && _focused.HasFocus)
-        {
-            _focused.Activate();
-        }
+    }
+
+    private void Guarded(Selectable s, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { _world.ReportError(s, "input", e); }
     }
 
     /// <summary>Eases widget state tints and hover scale; runs after the frame's updates.</summary>

@@ -46,6 +46,8 @@ public sealed class ShowInter : Component
 
     protected override void OnDisable()
     {
+        // Leaving the scene is not a hand-over: nothing to open, no ad to prepare.
+        if (Scenes.IsUnloading) return;
         if (Panel is not null)
         {
             var panel = Panel;
