@@ -41,6 +41,9 @@ public sealed class Scheduler
 
     internal void Cancel(Component target, string operation)
     {
+        // Calls already taken for this frame's batch are cancelled too.
+        foreach (var e in _due)
+            if (e.Target == target && e.Name == operation) e.Cancelled = true;
         foreach (var e in _entries)
             if (e.Target == target && e.Name == operation) e.Cancelled = true;
         _entries.RemoveAll(e => e.Cancelled);
@@ -48,6 +51,8 @@ public sealed class Scheduler
 
     internal void CancelAll(Component target)
     {
+        foreach (var e in _due)
+            if (e.Target == target) e.Cancelled = true;
         foreach (var e in _entries)
             if (e.Target == target) e.Cancelled = true;
         _entries.RemoveAll(e => e.Cancelled);
@@ -55,6 +60,8 @@ public sealed class Scheduler
 
     internal void DropObject(GameObject go)
     {
+        foreach (var e in _due)
+            if (e.Target.GameObject == go) e.Cancelled = true;
         foreach (var e in _entries)
             if (e.Target.GameObject == go) e.Cancelled = true;
         _entries.RemoveAll(e => e.Cancelled);

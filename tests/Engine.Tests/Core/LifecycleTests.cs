@@ -15,7 +15,7 @@ public class LifecycleTests
         w.Destroy(r.GameObject);
         Assert.True(r.GameObject.IsDestroyed);
         Assert.False(r.GameObject.IsGone);
-        Assert.Same(r.GameObject, w.Find("a", includeInactive: true) ?? r.GameObject);
+        Assert.Null(w.Find("a"));
         w.Step(TestWorld.Frame);
         Assert.True(r.GameObject.IsGone);
         Assert.Equal(["OnDisable", "OnDestroy"], r.Calls.TakeLast(2));
@@ -54,6 +54,33 @@ public class LifecycleTests
         r.Enabled = true;
         w.Step(TestWorld.Frame);
         Assert.Equal(["Awake", "OnEnable", "Start", "Update"], r.Calls);
+    }
+
+    private sealed class Spawner : Component
+    {
+        public static readonly List<string> Order = new();
+        public GameObject? template;
+        protected internal override void Awake()
+        {
+            Order.Add($"{Name}.Awake-begin");
+            if (template is not null) World.Instantiate(template);
+            Order.Add($"{Name}.Awake-end");
+        }
+        protected internal override void OnEnable() => Order.Add($"{Name}.OnEnable");
+    }
+
+    [Fact]
+    public void A_copy_made_inside_Awake_does_not_wake_the_rest_of_the_scene_early()
+    {
+        var w = TestWorld.Create();
+        Spawner.Order.Clear();
+        var template = w.CreatePrototype("X");
+        template.AddComponent<Spawner>();
+        w.Lifecycle.Suspend();
+        w.CreateObject("A").AddComponent(new Spawner { template = template });
+        w.CreateObject("B").AddComponent<Spawner>();
+        w.Lifecycle.Resume();
+        Assert.Equal(["A.Awake-begin", "X.Awake-begin", "X.Awake-end", "X.OnEnable", "A.Awake-end", "A.OnEnable", "B.Awake-begin", "B.Awake-end", "B.OnEnable"], Spawner.Order);
     }
 
     [Fact]

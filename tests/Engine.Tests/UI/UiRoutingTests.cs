@@ -137,4 +137,63 @@ public class UiRoutingTests
         s.Press(Input.Key.Enter);
         Assert.Equal(["Second"], s.Clicks);
     }
+
+    [Fact]
+    public void Enter_goes_to_the_focused_button_before_an_Enter_shortcut()
+    {
+        var s = new Screen();
+        s.Button("Accept", new Vector2(0, -100), new Vector2(100, 50), shortcut: Input.Key.Enter);
+        s.Button("Withdraw", new Vector2(0, 100), new Vector2(100, 50));
+        s.World.Step(TestWorld.Frame);
+        s.Press(Input.Key.Tab);
+        s.Press(Input.Key.Tab);
+        s.Press(Input.Key.Enter);
+        Assert.Equal(["Withdraw"], s.Clicks);
+    }
+
+    [Fact]
+    public void A_full_screen_cover_keeps_the_keyboard_from_the_screen_below()
+    {
+        var s = new Screen();
+        s.Button("Play", new Vector2(-300, 0), new Vector2(100, 50), shortcut: Input.Key.Enter);
+        var dialog = s.World.CreateObject("Dialog", s.Canvas.Transform);
+        var dim = s.World.CreateObject("Dim", dialog.Transform);
+        var rt = dim.AddComponent<RectTransform>();
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.sizeDelta = Vector2.Zero;
+        dim.AddComponent<Image>().color = new Color(0, 0, 0, 0.8f);
+        s.Button("Stay", Vector2.Zero, new Vector2(100, 50), dialog, Input.Key.Escape);
+        s.World.Step(TestWorld.Frame);
+        s.Press(Input.Key.Enter);
+        s.Press(Input.Key.Tab);
+        s.Press(Input.Key.Tab);
+        s.Press(Input.Key.Enter);
+        s.ClickAt(Center + new Vector2(-300, 0));
+        Assert.Equal(["Stay"], s.Clicks);
+        dialog.SetActive(false);
+        s.World.Step(TestWorld.Frame);
+        s.Press(Input.Key.Enter);
+        Assert.Equal(["Stay", "Play"], s.Clicks);
+    }
+
+    private sealed class Faulty : Component
+    {
+        public void Boom() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_throwing_handler_is_reported_and_the_frame_goes_on()
+    {
+        var s = new Screen();
+        var b = s.Button("B", Vector2.Zero, new Vector2(200, 100));
+        var faulty = s.World.CreateObject("Logic").AddComponent<Faulty>();
+        b.onClick.Bind(faulty, nameof(Faulty.Boom));
+        b.onClick.AddListener(() => throw new InvalidOperationException("listener"));
+        s.World.Step(TestWorld.Frame);
+        s.ClickAt(Center);
+        Assert.Equal(["B"], s.Clicks.Take(1));
+        Assert.Contains(s.World.Errors, e => e.Contains("Boom") && e.Contains("boom"));
+        Assert.Contains(s.World.Errors, e => e.Contains("listener"));
+    }
 }
