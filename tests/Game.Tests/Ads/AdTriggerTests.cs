@@ -58,6 +58,7 @@ public class AdTriggerTests
         var mrec = rig.Add<ShowMediumRectangle>();
         rig.Run(0.1f);
         mrec.GameObject.SetActive(false);
+        Assert.Empty(rig.World.Errors);
         var calls = rig.Ads?.Calls ?? [];
         if (expect)
             Assert.Equal(["ShowSmallBanner(Top)", "ShowMediumBanner(BottomLeft)", "HideSmallBanner", "HideMediumBanner", "ShowSmallBanner(Top)"], calls);

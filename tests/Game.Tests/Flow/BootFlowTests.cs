@@ -110,6 +110,7 @@ public class BootFlowTests
         s.Click("Canvas/Consent/Box/Privacy");
         Assert.Equal(opened, s.Platform.OpenedUrls.Count);
         if (opened == 1) Assert.StartsWith("https://", s.Platform.OpenedUrls[0]);
+        s.NoErrors();
     }
 
     [Theory]
@@ -141,6 +142,33 @@ public class BootFlowTests
             s.Frames(1);
             Assert.Equal(SceneNames.Start, s.Scene);
         });
+        s.NoErrors();
+    }
+
+    [Fact]
+    public void Leaving_the_splash_before_six_seconds_cancels_the_pending_load()
+    {
+        var store = new MemoryPrefStore();
+        store.SetInt(PrefKeys.ConsentAd, 1);
+        using var s = Scenario.Start(prefs: store);
+        s.Advance(3f);
+        s.Object("Controller").SetActive(false);
+        s.Advance(5f);
+        Assert.Equal(SceneNames.Splash, s.Scene);
+        s.NoErrors();
+    }
+
+    [Fact]
+    public void Enter_on_a_focused_withdraw_does_not_accept()
+    {
+        using var s = Scenario.Start();
+        s.Frames(1);
+        var withdraw = s.Get<Velmora.Engine.UI.Button>("Canvas/Consent/Box/Withdraw");
+        for (int i = 0; i < 4 && !withdraw.HasFocus; i++) s.Tap(Velmora.Engine.Input.Key.Tab);
+        Assert.True(withdraw.HasFocus);
+        s.Tap(Velmora.Engine.Input.Key.Enter);
+        Assert.Equal(0, s.Prefs.GetInt(PrefKeys.ConsentAd));
+        Assert.True(s.IsActive(Consent));
         s.NoErrors();
     }
 

@@ -37,10 +37,12 @@ public class TitleScreenTests
                 foreach (var n in new[] { "Touch", "Steering", "Tilt" })
                     Assert.Equal(n != c.Disabled, B(n).interactable);
             });
-        s.Step("a disabled choice cannot be clicked again into another state", () =>
+        s.Step("the disabled (current) choice ignores clicks", () =>
         {
+            // Something else changed the type meanwhile; a click on the disabled button must not set it back.
+            CarControllerSettings.Instance.mobileController = MobileControlType.Gyro;
             s.Click("Canvas/Controls/Touch");
-            Assert.Equal(MobileControlType.TouchButtons, CarControllerSettings.Instance.mobileController);
+            Assert.Equal(MobileControlType.Gyro, CarControllerSettings.Instance.mobileController);
         });
         s.NoErrors();
     }
@@ -118,7 +120,7 @@ public class TitleScreenTests
         using var s = Title();
         var ads = s.World.CreateObject("Ads").AddComponent<FakeMediation>();
         s.Frames(1);
-        s.Step("two presses while no video is ready only ask for one", () =>
+        s.Step("each press while no video is ready asks for a load and grants nothing", () =>
         {
             s.Click("Canvas/Menu/FreeCoins");
             s.Click("Canvas/Menu/FreeCoins");
@@ -184,9 +186,14 @@ public class TitleScreenTests
             Assert.True(s.IsActive("Canvas/InterManual"));
             Assert.False(s.IsActive("Canvas/ExitPanel"));
         });
+        s.Step("the panel stays shut until the wait is over", () =>
+        {
+            s.Advance(wait - 0.1f);
+            Assert.False(s.IsActive("Canvas/ExitPanel"));
+        });
         s.Step("the panel opens when the carrier closes", () =>
         {
-            s.Advance(wait + 0.05f);
+            s.Advance(0.15f);
             Assert.False(s.IsActive("Canvas/InterManual"));
             Assert.True(s.IsActive("Canvas/ExitPanel"));
         });
@@ -196,6 +203,35 @@ public class TitleScreenTests
             Assert.False(s.IsActive("Canvas/ExitPanel"));
             Assert.False(s.IsActive("Canvas/InterManual"));
         });
+        s.NoErrors();
+    }
+
+    [Theory]
+    [InlineData("1", true)]
+    [InlineData("2", false)]
+    [InlineData("0", false)]
+    public void Removed_ads_skip_the_interstitial_before_the_exit_panel(string removeAds, bool atOnce)
+    {
+        using var s = Title(network: true, (PrefKeys.RemoveAds, removeAds));
+        s.Frames(1);
+        s.Click("Canvas/Links/Exit");
+        Assert.Equal(atOnce, s.IsActive("Canvas/ExitPanel"));
+        Assert.Equal(!atOnce, s.IsActive("Canvas/InterManual"));
+        s.NoErrors();
+    }
+
+    [Fact]
+    public void Keys_do_not_reach_the_title_under_the_exit_dialog()
+    {
+        using var s = Title(network: false);
+        s.Frames(1);
+        s.Click("Canvas/Links/Exit");
+        s.Tap(Key.Enter);
+        s.Tap(Key.M);
+        s.Frames(2);
+        Assert.DoesNotContain(s.Log, l => l.Contains("Main_Menu"));
+        Assert.Equal(0, s.Prefs.GetInt(PrefKeys.audio));
+        Assert.True(s.IsActive("Canvas/ExitPanel"));
         s.NoErrors();
     }
 
@@ -238,5 +274,6 @@ public class TitleScreenTests
         Assert.True(s.IsActive("Canvas/EventImage"));
         s.Advance(0.3f);
         Assert.False(s.IsActive("Canvas/EventImage"));
+        s.NoErrors();
     }
 }
