@@ -86,6 +86,7 @@ try
 {
     if (options.Headless)
     {
+        if (options.Screenshot is not null) Console.Error.WriteLine("velmora: --screenshot needs a window; ignored with --headless");
         const float step = 1f / 60f;
         while (!Done())
         {

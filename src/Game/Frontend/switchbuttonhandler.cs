@@ -23,6 +23,11 @@ public sealed class switchbuttonhandler : Component
     /// <summary>Knob colour in the sound-on position.</summary>
     public Color color1 = Color.Hex("#ffb020");
 
+    /// <summary>Speaker icon beside the switch, if any; it shows sound on or off.</summary>
+    public Image? icon;
+    public string iconOn = "speaker_on";
+    public string iconOff = "speaker_off";
+
     /// <summary>Seconds the knob takes to slide.</summary>
     public float slideSeconds = 0.2f;
 
@@ -42,6 +47,7 @@ public sealed class switchbuttonhandler : Component
         else if (audio == 1)
         {
             World.Audio.ListenerVolume = 0f;
+            if (icon is not null) icon.sprite = iconOff;
         }
     }
 
@@ -58,6 +64,7 @@ public sealed class switchbuttonhandler : Component
                 v => knob.anchoredPosition = knob.anchoredPosition with { X = v }, realTime: true);
         switchState = Math.Sign(to);
         var knobImage = switchBtn?.GetComponent<Image>();
+        if (icon is not null) icon.sprite = switchState == 1 ? iconOn : iconOff;
         if (switchState == 1)
         {
             if (knobImage is not null) knobImage.color = color1;

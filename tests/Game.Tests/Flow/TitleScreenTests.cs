@@ -74,6 +74,7 @@ public class TitleScreenTests
             Assert.Equal(1, s.Prefs.GetInt(PrefKeys.audio));
             Assert.Equal(0f, s.World.Audio.ListenerVolume);
             Assert.Equal(-1, handler.switchState);
+            Assert.Equal("speaker_off", s.Get<Image>("Canvas/TopBar/SoundSwitch/Speaker").sprite);
         });
         s.Step("a quick second toggle during the slide lands back on sound-on", () =>
         {
