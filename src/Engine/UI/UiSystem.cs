@@ -68,7 +68,7 @@ public sealed class UiSystem
             if (rt is not null) { rt.ScreenRect = screen; rt.LayoutRect = screen; }
             var children = canvas.Transform.Children;
             for (int c = 0; c < children.Count; c++)
-                LayoutTree(children[c].GameObject, screen, scale, null);
+                LayoutTree(children[c].GameObject, screen, scale, null, 1f);
         }
         // The keyboard reaches only what is above the topmost full-screen cover (a dialog's dimmer,
         // a loading screen), just as the pointer does.
@@ -78,9 +78,10 @@ public sealed class UiSystem
 
     private static readonly Comparison<Canvas> CanvasOrder = (a, b) => a.sortingOrder.CompareTo(b.sortingOrder);
 
-    private void LayoutTree(GameObject go, Rect parent, float scale, Rect? clip)
+    private void LayoutTree(GameObject go, Rect parent, float scale, Rect? clip, float alpha)
     {
         if (!go.ActiveSelf || go.GetComponent<Canvas>() is { Enabled: false }) return;
+        if (go.GetComponent<CanvasGroup>() is { Enabled: true } group) alpha *= MathUtil.Clamp01(group.alpha);
         var rt = go.GetComponent<RectTransform>();
         var rect = rt is null ? parent : rt.Layout(parent, scale);
         var layoutRect = rt is null ? parent : rt.LayoutRect;
@@ -92,7 +93,7 @@ public sealed class UiSystem
             switch (c)
             {
                 case Image img:
-                    _draw.Add(new UiDrawItem(rect, img.color * img.StateTint, img, null, scale, clip));
+                    _draw.Add(new UiDrawItem(rect, Faded(img.color * img.StateTint, alpha), img, null, scale, clip));
                     if (img.raycastTarget && img.color.A > 0.001f)
                     {
                         _hitList.Add((rect, img));
@@ -100,7 +101,7 @@ public sealed class UiSystem
                     }
                     break;
                 case Text txt:
-                    _draw.Add(new UiDrawItem(rect, txt.color * txt.StateTint, null, txt, scale, clip));
+                    _draw.Add(new UiDrawItem(rect, Faded(txt.color * txt.StateTint, alpha), null, txt, scale, clip));
                     if (txt.raycastTarget) _hitList.Add((rect, txt));
                     break;
                 case Selectable s:
@@ -111,8 +112,10 @@ public sealed class UiSystem
         }
         var children = go.Transform.Children;
         for (int i = 0; i < children.Count; i++)
-            LayoutTree(children[i].GameObject, layoutRect, scale, clip);
+            LayoutTree(children[i].GameObject, layoutRect, scale, clip, alpha);
     }
+
+    private static Color Faded(Color c, float alpha) => alpha >= 0.999f ? c : c with { A = c.A * alpha };
 
     private bool CoversScreen(Rect r) =>
         r.X <= 0.5f && r.Y <= 0.5f && r.Right >= _world.ScreenWidth - 0.5f && r.Bottom >= _world.ScreenHeight - 0.5f;

@@ -196,4 +196,24 @@ public class UiRoutingTests
         Assert.Contains(s.World.Errors, e => e.Contains("Boom") && e.Contains("boom"));
         Assert.Contains(s.World.Errors, e => e.Contains("listener"));
     }
+
+    [Fact]
+    public void Canvas_groups_multiply_the_opacity_of_everything_below_them()
+    {
+        var s = new Screen();
+        var outer = s.World.CreateObject("Outer", s.Canvas.Transform);
+        outer.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var inner = s.World.CreateObject("Inner", outer.Transform);
+        inner.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var img = s.World.CreateObject("Img", inner.Transform);
+        img.AddComponent<RectTransform>();
+        img.AddComponent<Image>().color = new Color(1, 1, 1, 0.8f);
+        var beside = s.World.CreateObject("Beside", s.Canvas.Transform);
+        beside.AddComponent<RectTransform>();
+        beside.AddComponent<Image>().color = new Color(1, 1, 1, 0.8f);
+        s.World.Step(TestWorld.Frame);
+        var items = s.World.Ui.DrawList;
+        Assert.Equal(0.2f, items.Single(i => i.Image?.GameObject == img).Color.A, 4);
+        Assert.Equal(0.8f, items.Single(i => i.Image?.GameObject == beside).Color.A, 4);
+    }
 }
