@@ -123,6 +123,7 @@ public sealed class RaylibBackend : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) _pendingScreenshot = NextScreenshotPath();
         if (_enterHeldByToggle && !Raylib.IsKeyDown(KeyboardKey.Enter)) _enterHeldByToggle = false;
 
+        bool padConnected = Raylib.IsGamepadAvailable(0);
         if (!FocusLost)
         {
             foreach (var (key, rk) in KeyMap.Pairs)
@@ -131,6 +132,7 @@ public sealed class RaylibBackend : IDisposable
                 // The Enter of Alt+Enter toggled fullscreen; it must not also press the focused button.
                 if (key == Key.Enter && _enterHeldByToggle) down = false;
                 if (key == Key.Enter && Raylib.IsKeyDown(KeyboardKey.KpEnter)) down = true;
+                if (!down && padConnected) down = PadHolds(key);
                 input.SetKey(key, down);
             }
             // A script driving the pointer owns it until its release has been seen.
@@ -146,6 +148,18 @@ public sealed class RaylibBackend : IDisposable
         }
         return MathF.Max(0f, Raylib.GetFrameTime());
     }
+
+    /// <summary>A gamepad drives the same actions as the keys: d-pad moves focus, A confirms, B and Start go back.</summary>
+    private static bool PadHolds(Key key) => key switch
+    {
+        Key.Up => Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp),
+        Key.Down => Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown),
+        Key.Left => Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft),
+        Key.Right => Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight),
+        Key.Enter => Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown),
+        Key.Escape => Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight) || Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight),
+        _ => false,
+    };
 
     /// <summary>Draws the frame; with a path, also saves the finished picture there as PNG.</summary>
     public void Render(string? screenshotPath = null)
