@@ -11,7 +11,9 @@ public static class ContentCheck
         var options = GameBootstrap.Options(contentDir);
         var library = new ContentLibrary(contentDir, new ComponentCatalog(options.ComponentAssemblies));
         options.PrepareContent?.Invoke(library);
-        var errors = library.CheckAll();
+        var errors = library.CheckAll().ToList();
+        try { GameSettings.Load(contentDir); }
+        catch (Exception e) when (e is FormatException or IOException) { errors.Add(e.Message); }
         foreach (var e in errors) Console.Error.WriteLine(e);
         if (errors.Count > 0)
         {

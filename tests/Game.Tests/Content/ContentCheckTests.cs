@@ -14,6 +14,23 @@ public class ContentCheckTests
         options.PrepareContent!(library);
         var errors = library.CheckAll();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
+        var settings = GameSettings.Load(dir);
+        foreach (var url in new[] { settings.storePage, settings.makerPage, settings.privacyPage })
+            Assert.StartsWith("https://", url);
+        Assert.Contains('@', settings.feedbackAddress);
+    }
+
+    [Fact]
+    public void A_bad_settings_file_names_its_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("velmora-settings-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, GameSettings.FileName), "storePage: https://a.example\nstorePgae: x\n");
+            var e = Assert.Throws<FormatException>(() => GameSettings.Load(dir));
+            Assert.Contains("settings.yaml:2", e.Message);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     [Fact]
