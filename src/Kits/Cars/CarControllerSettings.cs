@@ -11,8 +11,10 @@ public sealed class CarControllerSettings
     /// <summary>The control type for cars; touch buttons until the player picks another.</summary>
     public MobileControlType mobileController { get; set; } = MobileControlType.TouchButtons;
 
-    /// <summary>Default chase-camera distance and height behind the car.</summary>
+    /// <summary>Default chase-camera distance behind the car, in metres.</summary>
     public float cameraDistance { get; set; } = 6.5f;
+
+    /// <summary>Default chase-camera height above the car, in metres.</summary>
     public float cameraHeight { get; set; } = 2.2f;
 
     /// <summary>The settings of <paramref name="world"/>, made with their defaults the first time they are asked for.</summary>
