@@ -4,7 +4,6 @@ using Velmora.Engine.Input;
 using Velmora.Engine.Persistence;
 using Velmora.Engine.Platform;
 using Velmora.Game.State;
-using Velmora.Kits.Cars;
 
 namespace Velmora.Game.Tests;
 
@@ -34,7 +33,6 @@ public sealed class Scenario : IDisposable
     /// <summary>Starts the game like a player would (boot scene unless named), with the given store.</summary>
     public static Scenario Start(string? scene = null, MemoryPrefStore? prefs = null, bool network = true, params (string Key, string Value)[] overrides)
     {
-        CarControllerSettings.ResetForNewRun();
         var log = PlatformLog.Memory();
         var platform = new FakePlatform(log) { IsNetworkReachable = network };
         prefs ??= new MemoryPrefStore();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Velmora.Engine.Platform;
@@ -13,8 +14,11 @@ namespace Velmora.Engine.Persistence;
 /// other's whole file. SQLite commits are atomic, <c>synchronous=FULL</c> makes each one durable before
 /// the Set call returns, WAL lets readers carry on while the other copy writes, and the busy timeout
 /// makes a second writer wait instead of failing (last write wins per key).
-/// Reads come from an in-memory copy that is reloaded whenever <c>PRAGMA data_version</c> says another
-/// connection committed, so another running copy's writes show up on the next read.
+/// Reads are answered from an in-memory copy of every key, without a query: only once per
+/// <see cref="RefreshInterval"/> does a read ask <c>PRAGMA data_version</c> whether another connection
+/// committed, and reload the copy when one did, so another running copy's writes show up within
+/// that interval (or at once after <see cref="Refresh"/>). This store's own writes are in the copy
+/// as soon as they are on disk.
 /// </remarks>
 public sealed class SqlitePrefStore : IPrefStore, IDisposable
 {
@@ -24,6 +28,9 @@ public sealed class SqlitePrefStore : IPrefStore, IDisposable
     internal const int SchemaVersion = 1;
 
     private const int BusyTimeoutMilliseconds = 5_000;
+
+    /// <summary>How stale a read may be about another copy's writes: about one frame at 60 Hz.</summary>
+    public static readonly TimeSpan DefaultRefreshInterval = TimeSpan.FromSeconds(1.0 / 60.0);
 
     // SQLite result codes that mean the file itself is damaged, as opposed to locked or unwritable.
     private const int SqliteCorrupt = 11;
@@ -50,15 +57,19 @@ public sealed class SqlitePrefStore : IPrefStore, IDisposable
     private readonly SqliteCommand _dataVersion;
     private readonly SqliteCommand _selectAll;
     private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
+    private readonly long _refreshTicks;
     private long _seenDataVersion;
+    private long _nextRefreshCheck;
     private bool _readFailureLogged;
     private bool _disposed;
 
-    private SqlitePrefStore(string path, SqliteConnection connection, PlatformLog log)
+    private SqlitePrefStore(string path, SqliteConnection connection, PlatformLog log, TimeSpan refreshInterval)
     {
         DatabasePath = path;
         _connection = connection;
         _log = log;
+        RefreshInterval = refreshInterval;
+        _refreshTicks = (long)(refreshInterval.TotalSeconds * Stopwatch.Frequency);
 
         _upsert = Prepare(
             "INSERT INTO prefs (key, type, int_value, real_value, text_value) VALUES ($key, $type, $int, $real, $text) "
@@ -78,20 +89,28 @@ public sealed class SqlitePrefStore : IPrefStore, IDisposable
 
         _seenDataVersion = ReadDataVersion();
         Reload();
+        _nextRefreshCheck = Stopwatch.GetTimestamp() + _refreshTicks;
     }
 
     /// <summary>Full path of the database file.</summary>
     public string DatabasePath { get; }
 
+    /// <summary>The longest a read serves the in-memory copy before it looks for another connection's commits.</summary>
+    public TimeSpan RefreshInterval { get; }
+
     /// <summary>
     /// Opens (or creates) <c>prefs.db</c> in <paramref name="dataDirectory"/>. A store that cannot be read
     /// is moved aside with one log line and a fresh one is started; I/O failures that are not damage
-    /// (permissions, a full disk) are thrown.
+    /// (permissions, a full disk) are thrown. <paramref name="refreshInterval"/> defaults to
+    /// <see cref="DefaultRefreshInterval"/>.
     /// </summary>
-    public static SqlitePrefStore Open(string dataDirectory, PlatformLog log)
+    public static SqlitePrefStore Open(string dataDirectory, PlatformLog log, TimeSpan? refreshInterval = null)
     {
         ArgumentNullException.ThrowIfNull(dataDirectory);
         ArgumentNullException.ThrowIfNull(log);
+        TimeSpan interval = refreshInterval ?? DefaultRefreshInterval;
+        ArgumentOutOfRangeException.ThrowIfLessThan(interval, TimeSpan.Zero, nameof(refreshInterval));
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(interval, TimeSpan.FromDays(1), nameof(refreshInterval));
         Directory.CreateDirectory(dataDirectory);
         string path = Path.Combine(Path.GetFullPath(dataDirectory), FileName);
 
@@ -107,7 +126,7 @@ public sealed class SqlitePrefStore : IPrefStore, IDisposable
 
         try
         {
-            return new SqlitePrefStore(path, connection, log);
+            return new SqlitePrefStore(path, connection, log, interval);
         }
         catch
         {
@@ -171,8 +190,18 @@ public sealed class SqlitePrefStore : IPrefStore, IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            RefreshIfChangedElsewhere();
+            RefreshWhenDue();
             return new Dictionary<string, object>(_cache, StringComparer.Ordinal);
+        }
+    }
+
+    /// <summary>Looks for another connection's commits now instead of when the interval runs out.</summary>
+    public void Refresh()
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            RefreshIfChangedElsewhere();
         }
     }
 
@@ -201,7 +230,7 @@ public sealed class SqlitePrefStore : IPrefStore, IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            RefreshIfChangedElsewhere();
+            RefreshWhenDue();
             return _cache.GetValueOrDefault(key);
         }
     }
@@ -222,8 +251,17 @@ public sealed class SqlitePrefStore : IPrefStore, IDisposable
         }
     }
 
+    private void RefreshWhenDue()
+    {
+        if (Stopwatch.GetTimestamp() >= _nextRefreshCheck)
+        {
+            RefreshIfChangedElsewhere();
+        }
+    }
+
     private void RefreshIfChangedElsewhere()
     {
+        // Counted from the end of the check, so a slow disk cannot turn every read into a query.
         try
         {
             long version = ReadDataVersion();
@@ -243,6 +281,10 @@ public sealed class SqlitePrefStore : IPrefStore, IDisposable
                 _readFailureLogged = true;
                 _log.Line($"preference store read failed ({ex.Message}); using the values already loaded");
             }
+        }
+        finally
+        {
+            _nextRefreshCheck = Stopwatch.GetTimestamp() + _refreshTicks;
         }
     }
 

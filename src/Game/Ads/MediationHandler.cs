@@ -11,16 +11,11 @@ public abstract class MediationHandler : Component
     /// <summary>A reward callback bound to one screen operation; a new one per show request.</summary>
     public delegate void RewardUserDelegate();
 
-    // Load states shared by every caller; only the implementation writes them.
-    public static AdLoadingStatus iAdStatus = AdLoadingStatus.NotLoaded;
-    public static AdLoadingStatus smallBannerStatus = AdLoadingStatus.NotLoaded;
-    public static AdLoadingStatus smallAdaptiveBannerStatus = AdLoadingStatus.NotLoaded;
-    public static AdLoadingStatus smallSmartBannerStatus = AdLoadingStatus.NotLoaded;
-    public static AdLoadingStatus mediumBannerStatus = AdLoadingStatus.NotLoaded;
-    public static AdLoadingStatus vAdStatus = AdLoadingStatus.NotLoaded;
-    public static AdLoadingStatus rAdStatus = AdLoadingStatus.NotLoaded;
-    public static AdLoadingStatus riAdStatus = AdLoadingStatus.NotLoaded;
-    public static AdType adsStatus = AdType.NoAds;
+    /// <summary>
+    /// The load states of <paramref name="world"/>'s ads (made on first use). Only the implementation
+    /// writes them: <c>MediationHandler.Statuses(World).iAdStatus = AdLoadingStatus.Loaded</c>.
+    /// </summary>
+    public static AdStatuses Statuses(World world) => world.GetOrAddService<AdStatuses>();
 
     public abstract bool IsRewardedAdReady();
     public abstract bool IsMediumBannerReady();

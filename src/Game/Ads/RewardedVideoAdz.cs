@@ -74,6 +74,6 @@ public sealed class RewardedVideoAdz : Component
         GameObject.SetActive(false);
         Loading?.SetActive(false);
         if (carselection?.GetComponent<ColorPicker>() is { } picker) picker.Enabled = true;
-        FrontendScreens.PrisonerSelection?.Players?.SetActive(true);
+        FrontendScreens.Of(World).PrisonerSelection?.Players?.SetActive(true);
     }
 }

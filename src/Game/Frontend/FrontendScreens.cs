@@ -1,8 +1,13 @@
+using Velmora.Engine.Core;
+
 namespace Velmora.Game.Frontend;
 
-/// <summary>Class-wide handles of the front-end screens that others reach without a reference.</summary>
-public static class FrontendScreens
+/// <summary>Handles of one world's front-end screens that others reach without a reference; see <see cref="Of"/>.</summary>
+public sealed class FrontendScreens
 {
     /// <summary>The open prisoner selection screen, set while it lives.</summary>
-    public static ICharacterDisplayScreen? PrisonerSelection { get; set; }
+    public ICharacterDisplayScreen? PrisonerSelection { get; set; }
+
+    /// <summary>The screen handles of <paramref name="world"/> (made empty on first use).</summary>
+    public static FrontendScreens Of(World world) => world.GetOrAddService<FrontendScreens>();
 }

@@ -45,7 +45,7 @@ public sealed class Start_Scene : Component
     {
         World.Platform.TargetFrameRate = 300;
         ShowMoney();
-        _ = CarControllerSettings.Instance;
+        _ = CarControllerSettings.Instance(World);
     }
 
     protected override void Start()
@@ -100,7 +100,7 @@ public sealed class Start_Scene : Component
 
     private void SetControl(MobileControlType type, Button? chosen)
     {
-        CarControllerSettings.Instance.mobileController = type;
+        CarControllerSettings.Instance(World).mobileController = type;
         foreach (var b in new[] { buttons, steering, tilt })
             if (b is not null) b.interactable = b != chosen;
     }

@@ -1,13 +1,22 @@
+using Velmora.Engine.Core;
+
 namespace Velmora.Game.State;
 
-/// <summary>Process-wide run-time flags; never stored.</summary>
-public static class Constantss
+/// <summary>Run-time flags of one world, reached with <see cref="Of"/>; never stored.</summary>
+public sealed class Constantss
 {
-    public static string adsRemoteConfigStatus = "1";
-    public static bool isGamePaused;
+    /// <summary>The remote-config switch for ads ("1" = ads on).</summary>
+    public string adsRemoteConfigStatus = "1";
+
+    /// <summary>True while a gameplay screen is paused.</summary>
+    public bool isGamePaused;
 
     /// <summary>True while an interstitial is on screen (the ad manager sets it).</summary>
-    public static bool isAdPlaying;
+    public bool isAdPlaying;
 
-    public static bool showInterstitial = true;
+    /// <summary>Whether the next interstitial trigger may show one.</summary>
+    public bool showInterstitial = true;
+
+    /// <summary>The flags of <paramref name="world"/>, made with their defaults on first use.</summary>
+    public static Constantss Of(World world) => world.GetOrAddService<Constantss>();
 }

@@ -3,18 +3,17 @@ using Velmora.Game.Ads;
 
 namespace Velmora.Game.State;
 
-/// <summary>Scene singleton that answers whether ads were removed.</summary>
+/// <summary>Scene singleton that answers whether ads were removed; one per world.</summary>
 public sealed class PlayerPrefManager : Component
 {
-    private static PlayerPrefManager? _instance;
-
     /// <summary>The ad service found in the scene, if any.</summary>
     [NonSerialized] public MediationHandler? mediation;
 
     protected override void Awake()
     {
-        if (_instance is null || _instance.IsDestroyed) _instance = this;
-        else if (_instance != this) Destroy(GameObject);
+        var handle = World.GetOrAddService<Registration>();
+        if (handle.Current is null || handle.Current.IsDestroyed) handle.Current = this;
+        else if (handle.Current != this) Destroy(GameObject);
         mediation = World.FindObjectOfType<MediationHandler>();
     }
 
@@ -22,25 +21,30 @@ public sealed class PlayerPrefManager : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        var handle = World.GetOrAddService<Registration>();
+        if (handle.Current == this) handle.Current = null;
     }
 
-    /// <summary>The registered instance; found in the scene, or made bare when there is none.</summary>
+    /// <summary>The instance registered in <paramref name="world"/>; found in the scene, or made bare when there is none.</summary>
     public static PlayerPrefManager Instance(World world)
     {
-        if (_instance is not null && !_instance.IsDestroyed) return _instance;
-        try
+        var handle = world.GetOrAddService<Registration>();
+        if (handle.Current is not null && !handle.Current.IsDestroyed) return handle.Current;
+        var found = world.FindObjectOfType<PlayerPrefManager>(includeInactive: true);
+        if (found is null)
         {
-            _instance = world.FindObjectOfType<PlayerPrefManager>(includeInactive: true)
-                ?? throw new InvalidOperationException("no PlayerPrefManager in the scene");
+            world.Log.Line("no PlayerPrefManager in the scene");
+            found = world.CreateObject("PlayerPrefManager").AddComponent<PlayerPrefManager>();
         }
-        catch (InvalidOperationException e)
-        {
-            world.Log.Line(e.Message);
-            _instance = world.CreateObject("PlayerPrefManager").AddComponent<PlayerPrefManager>();
-        }
-        return _instance;
+        handle.Current = found;
+        return found;
     }
 
     public bool IsAdsRemoved() => World.Prefs.GetInt(PrefKeys.RemoveAds) != 0;
+
+    /// <summary>The world's registered instance; a world service so two worlds never share it.</summary>
+    private sealed class Registration
+    {
+        public PlayerPrefManager? Current;
+    }
 }

@@ -1,43 +1,25 @@
+using Velmora.Engine.Core;
+
 namespace Velmora.Kits.Cars;
 
 /// <summary>
-/// Process-wide settings of the car kit. Loaded once on first use; the chosen control type lasts
-/// for the rest of the run and is not saved.
+/// Settings of the car kit, one set per world, made on first use with <see cref="Instance"/>; the
+/// chosen control type lasts as long as the world (the rest of the run) and is not saved.
 /// </summary>
 public sealed class CarControllerSettings
 {
-    private static CarControllerSettings? _instance;
-    private static readonly object Gate = new();
-
-    private CarControllerSettings() => LoadCount++;
-
-    /// <summary>How many times the settings were loaded; once per process.</summary>
-    public static int LoadCount { get; private set; }
-
-    /// <summary>Whether the settings have been loaded in this run.</summary>
-    public static bool IsLoaded
-    {
-        get { lock (Gate) return _instance is not null; }
-    }
-
-    public static CarControllerSettings Instance
-    {
-        get
-        {
-            lock (Gate) return _instance ??= new CarControllerSettings();
-        }
-    }
-
     /// <summary>The control type for cars; touch buttons until the player picks another.</summary>
     public MobileControlType mobileController { get; set; } = MobileControlType.TouchButtons;
 
-    /// <summary>Default chase-camera distance and height behind the car.</summary>
+    /// <summary>Default chase-camera distance behind the car, in metres.</summary>
     public float cameraDistance { get; set; } = 6.5f;
+
+    /// <summary>Default chase-camera height above the car, in metres.</summary>
     public float cameraHeight { get; set; } = 2.2f;
 
-    /// <summary>Forgets the chosen control type; tests start every run like a fresh process.</summary>
-    public static void ResetForNewRun()
-    {
-        lock (Gate) _instance = null;
-    }
+    /// <summary>The settings of <paramref name="world"/>, made with their defaults the first time they are asked for.</summary>
+    public static CarControllerSettings Instance(World world) => world.GetOrAddService<CarControllerSettings>();
+
+    /// <summary>Whether <paramref name="world"/> has asked for its settings yet.</summary>
+    public static bool IsLoaded(World world) => world.TryGetService<CarControllerSettings>() is not null;
 }

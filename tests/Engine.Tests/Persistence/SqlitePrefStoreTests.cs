@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Velmora.Engine.Persistence;
 using Velmora.Engine.Platform;
@@ -78,23 +79,73 @@ public sealed class SqlitePrefStoreTests : IDisposable
     }
 
     [Fact]
-    public void AnotherOpenStoresWritesAreSeenOnTheNextRead()
+    public void ReadsServeTheLoadedCopyUntilTheStoreLooksForOtherCommits()
     {
-        using SqlitePrefStore first = Open();
-        using SqlitePrefStore second = Open();
+        // An interval no test outlives: only Refresh looks at the database.
+        using SqlitePrefStore first = Open(LongInterval);
+        using SqlitePrefStore second = Open(LongInterval);
         first.SetInt("shared", 1);
+        Assert.Equal(0, second.GetInt("shared"));
+        second.Refresh();
         Assert.Equal(1, second.GetInt("shared"));
 
         first.SetInt("shared", 2);
         first.SetString("only-first", "hello");
+        second.Refresh();
         Assert.Equal(2, second.GetInt("shared"));
         Assert.Equal("hello", second.GetString("only-first"));
 
         second.DeleteKey("shared");
+        first.Refresh();
         Assert.False(first.HasKey("shared"));
 
         second.DeleteAll();
+        first.Refresh();
         Assert.Empty(first.Snapshot());
+
+        // The store's own writes never wait for a refresh.
+        second.SetFloat("own", 0.25f);
+        Assert.Equal(0.25f, second.GetFloat("own"));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void AnotherOpenStoresWritesShowUpOnceTheIntervalHasPassed(int intervalMilliseconds)
+    {
+        using SqlitePrefStore first = Open();
+        using SqlitePrefStore second = Open(TimeSpan.FromMilliseconds(intervalMilliseconds));
+        Assert.Equal(0, second.GetInt("shared"));
+        first.SetInt("shared", 1);
+        first.DeleteKey("never-there");
+        Assert.True(ReadsEventually(() => second.GetInt("shared") == 1), "the other store's write never showed up");
+        first.DeleteAll();
+        Assert.True(ReadsEventually(() => second.Snapshot().Count == 0), "the other store's delete never showed up");
+    }
+
+    [Fact]
+    public void ARunningWriterProcesssCommitsShowUpWhileTheStoreStaysOpen()
+    {
+        using PrefStoreWriterProcess writer = PrefStoreWriterProcess.Start("counter", _directory.Path);
+        Assert.True(writer.WaitForLines(1, TimeSpan.FromSeconds(20)), "writer printed nothing");
+        using SqlitePrefStore store = Open(out PlatformLog log);
+        int seenAtOpen = store.GetInt("counter");
+        // Reported values are on disk; wait until the writer has gone well past what we saw at open.
+        int target = seenAtOpen + 50;
+        Assert.True(
+            ReadsEventually(() => writer.Output.Count > 0 && int.Parse(writer.Output[^1], CultureInfo.InvariantCulture) >= target),
+            "writer stopped counting");
+        Assert.True(ReadsEventually(() => store.GetInt("counter") >= target), $"the store still reads {store.GetInt("counter")}, writer is past {target}");
+        Assert.Empty(log.Lines);
+    }
+
+    [Theory]
+    [InlineData(-1.0)]
+    [InlineData(2 * 24 * 3600.0)]
+    public void RefreshIntervalOutsideZeroToADayIsRefused(double seconds)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => Open(TimeSpan.FromSeconds(seconds)).Dispose());
+        Assert.Empty(Directory.GetFiles(_directory.Path));
     }
 
     [Fact]
@@ -111,6 +162,7 @@ public sealed class SqlitePrefStoreTests : IDisposable
         using SqlitePrefStore reopened = Open();
         AssertHasKeys(reopened, "left-", keysEach);
         AssertHasKeys(reopened, "right-", keysEach);
+        first.Refresh();
         AssertHasKeys(first, "right-", keysEach);
         Assert.Empty(log.Lines);
     }
@@ -288,11 +340,32 @@ public sealed class SqlitePrefStoreTests : IDisposable
         command.ExecuteNonQuery();
     }
 
+    private static readonly TimeSpan LongInterval = TimeSpan.FromHours(1);
+
     private SqlitePrefStore Open() => Open(out _);
+
+    private SqlitePrefStore Open(TimeSpan refreshInterval) => SqlitePrefStore.Open(_directory.Path, PlatformLog.Memory(), refreshInterval);
 
     private SqlitePrefStore Open(out PlatformLog log)
     {
         log = PlatformLog.Memory();
         return SqlitePrefStore.Open(_directory.Path, log);
+    }
+
+    /// <summary>Polls until the condition holds; false after a generous deadline (a slow machine is not a failure).</summary>
+    private static bool ReadsEventually(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(20))
+            {
+                return false;
+            }
+
+            Thread.Sleep(2);
+        }
+
+        return true;
     }
 }

@@ -15,7 +15,7 @@ public class TitleScreenTests
     public void Control_type_buttons_behave_as_a_radio_group()
     {
         using var s = Title();
-        Assert.True(CarControllerSettings.IsLoaded, "opening the title loads the car kit's settings");
+        Assert.True(CarControllerSettings.IsLoaded(s.World), "opening the title loads the car kit's settings");
         s.Frames(1);
         Button B(string n) => s.Get<Button>($"Canvas/Controls/{n}");
         var cases = new (string Click, string Disabled, MobileControlType Type)[]
@@ -33,16 +33,16 @@ public class TitleScreenTests
             s.Step($"choose {c.Click}", () =>
             {
                 s.Click($"Canvas/Controls/{c.Click}");
-                Assert.Equal(c.Type, CarControllerSettings.Instance.mobileController);
+                Assert.Equal(c.Type, CarControllerSettings.Instance(s.World).mobileController);
                 foreach (var n in new[] { "Touch", "Steering", "Tilt" })
                     Assert.Equal(n != c.Disabled, B(n).interactable);
             });
         s.Step("the disabled (current) choice ignores clicks", () =>
         {
             // Something else changed the type meanwhile; a click on the disabled button must not set it back.
-            CarControllerSettings.Instance.mobileController = MobileControlType.Gyro;
+            CarControllerSettings.Instance(s.World).mobileController = MobileControlType.Gyro;
             s.Click("Canvas/Controls/Touch");
-            Assert.Equal(MobileControlType.Gyro, CarControllerSettings.Instance.mobileController);
+            Assert.Equal(MobileControlType.Gyro, CarControllerSettings.Instance(s.World).mobileController);
         });
         s.NoErrors();
     }

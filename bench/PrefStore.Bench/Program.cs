@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Velmora.Bench.PrefStore.PrefStoreBenchmarks).Assembly).Run(args);
