@@ -73,7 +73,7 @@ public sealed class CommandLine
                     c.Frames = n;
                     break;
                 case "--screenshot": c.Screenshot = FullPath(a, Next()); break;
-                case "--script": c.Script = FullPath(a, Next()); break;
+                case "--script": c.Script = NonEmpty(a, Next()); break;
                 case "--report": c.Report = FullPath(a, Next()); break;
                 case "--offline": c.Offline = true; break;
                 case "--check-content": c.CheckContent = true; break;
@@ -86,10 +86,14 @@ public sealed class CommandLine
         return c;
     }
 
+    /// <summary>A path option as given; an empty one is a usage error naming the option.</summary>
+    private static string NonEmpty(string option, string value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new ArgumentException($"{option} needs a path, got an empty string") : value;
+
     /// <summary>The absolute form of a path option; an empty or malformed one is a usage error naming the option.</summary>
     private static string FullPath(string option, string value)
     {
-        if (string.IsNullOrWhiteSpace(value)) throw new ArgumentException($"{option} needs a path, got an empty string");
+        NonEmpty(option, value);
         try { return Path.GetFullPath(value); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
