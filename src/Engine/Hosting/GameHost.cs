@@ -116,6 +116,8 @@ public sealed class GameHost : IDisposable
     /// <summary>Registers the scenes, applies preference overrides, lets the game configure itself and loads the first scene.</summary>
     public void Boot()
     {
+        // A broken shared file would make every scene fail with lines that only repeat it.
+        if (Content.UnreadableFileErrors.Count > 0) throw new ContentException(Content.UnreadableFileErrors);
         Content.RegisterScenes(World.Scenes);
         ApplyPrefOverrides();
         Options.Configure?.Invoke(World, Content);

@@ -1,3 +1,4 @@
+using Velmora.Engine.Content;
 using System.Text.Json;
 using Velmora.Engine.Core;
 using Velmora.Engine.Hosting;
@@ -120,6 +121,19 @@ public class GameHostTests : IDisposable
         Assert.Equal(1, clicks);
         Assert.Contains("inactive", Assert.Throws<InvalidOperationException>(() => host.Click("Canvas/Hidden")).Message);
         Assert.Contains("no object 'Canvas/Gone'", Assert.Throws<ArgumentException>(() => host.Click("Canvas/Gone")).Message);
+    }
+
+    [Theory]
+    [InlineData("materials.yaml", "materials:\n  steel: { color: \"#808080\" }\n  glass: { color: \"#a0c0ff\" } ]]\n", "materials.yaml:3: syntax error: ")]
+    [InlineData("materials.yaml", "materials: 5\n", "materials.yaml:1: 'materials' must be a map")]
+    [InlineData("scenes.yaml", "scenes:\n  - { name: Boot, index: 0 }\n  - { name: Menu, index: 1 ]\n", "scenes.yaml:3: syntax error: ")]
+    public void A_broken_shared_file_stops_the_start_with_its_own_error_once(string file, string text, string expected)
+    {
+        File.WriteAllText(Path.Combine(_content, file), text);
+        using var host = Host(new MemoryPrefStore());
+        var e = Assert.Throws<ContentException>(host.Boot);
+        Assert.StartsWith(Path.GetFileName(_content) + "/" + expected, Assert.Single(e.Errors));
+        Assert.Empty(host.Log.Lines);
     }
 
     /// <summary>A data folder as the player might give it: relative to a scratch folder holding a file "afile".</summary>
