@@ -25,9 +25,9 @@ public sealed class CommandLine
           --data-dir DIR       where saves and the log live (default $XDG_DATA_HOME/velmora)
           --scene NAME         start in this scene instead of the boot scene
           --pref KEY=VALUE     set a stored preference before the first scene (repeatable)
-          --headless           no window, no audio; fixed 60 Hz frames as fast as possible
-          --seconds S          stop after S seconds of play
-          --frames N           stop after N frames
+          --headless           no window, no audio; fixed 60 Hz frames as fast as possible; links are logged, not opened
+          --seconds S          stop after S seconds of play (finite, 0 or more)
+          --frames N           stop after N frames (0 or more)
           --screenshot FILE    write the last frame as PNG (windowed)
           --script FILE        timed input: "at SECONDS click|press|release PATH", "at SECONDS key KEY", "at SECONDS screenshot FILE"
           --report FILE        write a JSON report at exit

@@ -31,6 +31,7 @@ public sealed class CommandLineTests : IDisposable
         { ["--data-dir", "{dir}/afile/saves"], 2, "velmora: --data-dir '{dir}/afile/saves': cannot create it: '{dir}/afile' is a file, not a folder" },
         { ["--data-dir", "{dir}/afile"], 2, "velmora: --data-dir '{dir}/afile': this is a file, not a folder" },
         { ["--data-dir", "/proc/velmora-cli"], 2, "velmora: --data-dir '/proc/velmora-cli': cannot create it in '/proc': the file system refused" },
+        { ["--data-dir", "/proc/self"], 2, "velmora: --data-dir '/proc/self': cannot write velmora.log there: the file system refused" },
         { ["--data-dir", "{dir}/broken"], 2, "velmora: --data-dir '{dir}/broken': prefs.db there is a folder, not a preference store" },
         { ["--report", "{dir}/afolder"], 2, "velmora: --report '{dir}/afolder': this is a folder; give a file name" },
         { ["--report", "{dir}/afile/report.json"], 2, "velmora: --report '{dir}/afile/report.json': cannot write it: '{dir}/afile' is a file, not a folder" },

@@ -84,7 +84,10 @@ public sealed class GameHost : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DataFolderException(dir, $"cannot write {LogFileName} there ({FirstSentence(e.Message)})", e);
+            // The runtime's own message repeats the path and, on procfs and the like, says "could not find" for a refused create.
+            throw new DataFolderException(dir, e is UnauthorizedAccessException
+                ? $"no permission to write {LogFileName} there"
+                : $"cannot write {LogFileName} there: the file system refused", e);
         }
     }
 
