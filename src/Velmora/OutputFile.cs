@@ -2,7 +2,8 @@ namespace Velmora;
 
 /// <summary>
 /// Checks, before a run, that a file the game writes at its end (the report, the screenshot) can be
-/// written, so a long run does not end in a crash. Leaves nothing behind but the file's folder.
+/// written, so a long run does not end in a crash. Leaves nothing behind: missing folders on the
+/// way are made only when the file is written.
 /// </summary>
 public static class OutputFile
 {
@@ -11,17 +12,21 @@ public static class OutputFile
     {
         if (Directory.Exists(path)) return "this is a folder; give a file name";
         var folder = Path.GetDirectoryName(path);
+        var existing = folder;
+        while (existing is not null && !Directory.Exists(existing) && !File.Exists(existing)) existing = Path.GetDirectoryName(existing);
+        if (existing is not null && File.Exists(existing)) return $"cannot write it: '{existing}' is a file, not a folder";
         try
         {
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             if (File.Exists(path))
             {
                 // Opened for writing but not truncated: the old file stays until the run replaces it.
-                using var existing = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+                using var old = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
             }
             else
             {
-                using var probe = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+                // Where the file's folder is still to be made, its nearest existing ancestor must take a new entry.
+                var probe = existing == folder ? path : Path.Combine(existing ?? ".", $".velmora-probe-{Guid.NewGuid():N}");
+                using var created = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
             }
             return null;
         }
@@ -31,11 +36,7 @@ public static class OutputFile
         }
         catch (IOException)
         {
-            var existing = folder;
-            while (existing is not null && !Directory.Exists(existing) && !File.Exists(existing)) existing = Path.GetDirectoryName(existing);
-            return existing is not null && File.Exists(existing)
-                ? $"cannot write it: '{existing}' is a file, not a folder"
-                : $"cannot write it in '{folder}'";
+            return $"cannot write it in '{existing}'";
         }
     }
 }

@@ -36,6 +36,8 @@ public sealed class CommandLineTests : IDisposable
         { ["--report", "{dir}/afolder"], 2, "velmora: --report '{dir}/afolder': this is a folder; give a file name" },
         { ["--report", "{dir}/afile/report.json"], 2, "velmora: --report '{dir}/afile/report.json': cannot write it: '{dir}/afile' is a file, not a folder" },
         { ["--report", "/proc/velmora-cli.json"], 2, "velmora: --report '/proc/velmora-cli.json': cannot write it in '/proc'" },
+        { ["--report", "/proc/velmora-cli/report.json"], 2, "velmora: --report '/proc/velmora-cli/report.json': cannot write it in '/proc'" },
+        { ["--report", "{dir}/new/report.json", "--data-dir", "{dir}/afile"], 2, "velmora: --data-dir '{dir}/afile': this is a file, not a folder" },
         { ["--report", ""], 2, "velmora: --report needs a path, got an empty string (--help lists the options)" },
         { ["--script", "{dir}/missing.txt"], 2, "velmora: --script '{dir}/missing.txt': no such file" },
         { ["--script", "{dir}/afolder"], 2, "velmora: --script '{dir}/afolder': this is a folder, not a script" },
