@@ -25,9 +25,9 @@ public sealed class CommandLine
           --data-dir DIR       where saves and the log live (default $XDG_DATA_HOME/velmora)
           --scene NAME         start in this scene instead of the boot scene
           --pref KEY=VALUE     set a stored preference before the first scene (repeatable)
-          --headless           no window, no audio; fixed 60 Hz frames as fast as possible
-          --seconds S          stop after S seconds of play
-          --frames N           stop after N frames
+          --headless           no window, no audio; fixed 60 Hz frames as fast as possible; links are logged, not opened
+          --seconds S          stop after S seconds of play (finite, 0 or more)
+          --frames N           stop after N frames (0 or more)
           --screenshot FILE    write the last frame as PNG (windowed)
           --script FILE        timed input: "at SECONDS click|press|release PATH", "at SECONDS key KEY", "at SECONDS screenshot FILE"
           --report FILE        write a JSON report at exit
@@ -50,7 +50,7 @@ public sealed class CommandLine
             }
             switch (a)
             {
-                case "--data-dir": c.DataDirectory = Path.GetFullPath(Next()); break;
+                case "--data-dir": c.DataDirectory = FullPath(a, Next()); break;
                 case "--scene": c.Scene = Next(); break;
                 case "--pref":
                     var kv = Next();
@@ -61,19 +61,20 @@ public sealed class CommandLine
                 case "--headless": c.Headless = true; break;
                 case "--seconds":
                     var s = Next();
-                    if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) || sec < 0)
-                        throw new ArgumentException($"--seconds expects a number of seconds, got '{s}'");
+                    // NaN and infinity parse as numbers but would never end the run.
+                    if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) || !double.IsFinite(sec) || sec < 0)
+                        throw new ArgumentException($"--seconds expects a finite number of seconds, 0 or more, got '{s}'");
                     c.Seconds = sec;
                     break;
                 case "--frames":
                     var f = Next();
                     if (!long.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0)
-                        throw new ArgumentException($"--frames expects a whole number, got '{f}'");
+                        throw new ArgumentException($"--frames expects a whole number, 0 or more, got '{f}'");
                     c.Frames = n;
                     break;
-                case "--screenshot": c.Screenshot = Path.GetFullPath(Next()); break;
-                case "--script": c.Script = Next(); break;
-                case "--report": c.Report = Path.GetFullPath(Next()); break;
+                case "--screenshot": c.Screenshot = FullPath(a, Next()); break;
+                case "--script": c.Script = NonEmpty(a, Next()); break;
+                case "--report": c.Report = FullPath(a, Next()); break;
                 case "--offline": c.Offline = true; break;
                 case "--check-content": c.CheckContent = true; break;
                 case "--benchmark": c.Benchmark = true; break;
@@ -83,5 +84,20 @@ public sealed class CommandLine
             }
         }
         return c;
+    }
+
+    /// <summary>A path option as given; an empty one is a usage error naming the option.</summary>
+    private static string NonEmpty(string option, string value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new ArgumentException($"{option} needs a path, got an empty string") : value;
+
+    /// <summary>The absolute form of a path option; an empty or malformed one is a usage error naming the option.</summary>
+    private static string FullPath(string option, string value)
+    {
+        NonEmpty(option, value);
+        try { return Path.GetFullPath(value); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"{option} '{value}': not a usable path ({e.Message})");
+        }
     }
 }

@@ -11,6 +11,13 @@ public static class ContentCheck
         var options = GameBootstrap.Options(contentDir);
         var library = new ContentLibrary(contentDir, new ComponentCatalog(options.ComponentAssemblies));
         options.PrepareContent?.Invoke(library);
+        if (library.UnreadableFileErrors.Count > 0)
+        {
+            // Everything else would fail for the same reason; the rest of the check is noise until these are fixed.
+            foreach (var e in library.UnreadableFileErrors) Console.Error.WriteLine(e);
+            Console.Error.WriteLine($"content check failed: {library.UnreadableFileErrors.Count} error(s) in shared files; fix them first, the rest of the check follows from them");
+            return 1;
+        }
         var errors = library.CheckAll().ToList();
         try { GameSettings.Load(contentDir); }
         catch (Exception e) when (e is FormatException or IOException) { errors.Add(e.Message); }

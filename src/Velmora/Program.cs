@@ -11,8 +11,7 @@ try
 }
 catch (ArgumentException e)
 {
-    Console.Error.WriteLine($"velmora: {e.Message}");
-    Console.Error.WriteLine(CommandLine.Usage);
+    Console.Error.WriteLine($"velmora: {e.Message} (--help lists the options)");
     return 2;
 }
 if (options.Help)
@@ -31,11 +30,23 @@ catch (DirectoryNotFoundException e)
 
 if (options.CheckContent) return ContentCheck.Run(contentDir);
 
+// Files written when the run ends are checked now, so a long run cannot end in a crash.
+if (options.Report is not null && OutputFile.Problem(options.Report) is { } reportProblem)
+{
+    Console.Error.WriteLine($"velmora: --report '{options.Report}': {reportProblem}");
+    return 2;
+}
+
 if (options.Benchmark)
 {
     if (!options.Headless && !RaylibBackend.DisplayAvailable)
     {
         Console.Error.WriteLine("velmora: no display for the benchmark window (DISPLAY/WAYLAND_DISPLAY unset); run under xvfb-run or add --headless");
+        return 2;
+    }
+    if (options.Frames is > int.MaxValue or 0)
+    {
+        Console.Error.WriteLine($"velmora: --frames {options.Frames}: the benchmark measures 1 to {int.MaxValue} frames");
         return 2;
     }
     return Velmora.Benchmark.BenchmarkRunner.Run(new Velmora.Benchmark.BenchmarkOptions(options.Headless, (int)(options.Frames ?? 600), options.Report));
@@ -47,19 +58,54 @@ if (!options.Headless && !RaylibBackend.DisplayAvailable)
     return 2;
 }
 
+if (!options.Headless && options.Screenshot is not null && OutputFile.Problem(options.Screenshot) is { } shotProblem)
+{
+    Console.Error.WriteLine($"velmora: --screenshot '{options.Screenshot}': {shotProblem}");
+    return 2;
+}
+
 var dataDir = options.DataDirectory ?? HostOptions.DefaultDataDirectory();
 InputScript? script = null;
 try
 {
     if (options.Script is not null) script = InputScript.Load(options.Script);
 }
-catch (Exception e) when (e is FormatException or IOException)
+catch (FormatException e)
 {
+    // The message already names the script file and line.
     Console.Error.WriteLine($"velmora: {e.Message}");
     return 2;
 }
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    string why = e switch
+    {
+        FileNotFoundException or DirectoryNotFoundException => "no such file",
+        UnauthorizedAccessException when Directory.Exists(options.Script) => "this is a folder, not a script",
+        UnauthorizedAccessException => "no permission to read it",
+        _ => $"cannot read it ({e.Message})",
+    };
+    Console.Error.WriteLine($"velmora: --script '{options.Script}': {why}");
+    return 2;
+}
 
-using var host = new GameHost(GameBootstrap.Options(contentDir, dataDir, options.Scene, options.Prefs, options.Offline));
+GameHost host;
+try
+{
+    host = new GameHost(GameBootstrap.Options(contentDir, dataDir, options.Scene, options.Prefs, options.Offline, headless: options.Headless));
+}
+catch (DataFolderException e)
+{
+    // Named as the player gave it: the option, or the default folder and how to choose another.
+    if (options.DataDirectory is not null)
+    {
+        Console.Error.WriteLine($"velmora: --data-dir '{e.Folder}': {e.Reason}");
+        return 2;
+    }
+    Console.Error.WriteLine($"velmora: data folder '{e.Folder}': {e.Reason}; choose another with --data-dir");
+    return 1;
+}
+using var hostLifetime = host;
 try
 {
     host.Boot();
@@ -108,8 +154,8 @@ try
             string? shot = pendingShot;
             pendingShot = null;
             if (Done() && options.Screenshot is not null) shot = options.Screenshot;
+            // The backend logs the file it wrote (or why it could not).
             backend.Render(shot);
-            if (shot is not null) host.Log.Line($"screenshot written: {shot}");
         }
     }
 }
@@ -127,8 +173,17 @@ catch (ContentException e)
 
 if (options.Report is not null)
 {
-    Directory.CreateDirectory(Path.GetDirectoryName(options.Report)!);
-    File.WriteAllText(options.Report, host.ReportJson());
+    try
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(options.Report)!);
+        File.WriteAllText(options.Report, host.ReportJson());
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        // Checked before the run; this is the folder changing underneath it.
+        Console.Error.WriteLine($"velmora: --report '{options.Report}': could not write it ({e.Message})");
+        if (exitCode == 0) exitCode = 1;
+    }
 }
 if (host.World.Errors.Count > 0 && exitCode == 0)
     Console.Error.WriteLine($"velmora: {host.World.Errors.Count} error(s) in game code; see the log");

@@ -5,10 +5,26 @@ using Velmora.Engine.Platform;
 // Modes:
 //   counter <dir>                  count up from the stored "counter" forever, reporting each value once both keys are set
 //   keys <dir> <prefix> <count>    print "ready", wait for a line on stdin, set <prefix><i> = i for i in [0, count), print "done"
+//   log <file> <prefix> <count>    print "ready", wait for a line on stdin, log "<prefix> <i>" for i in [0, count), print "done"
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: PrefStoreWriter counter <dir> | keys <dir> <prefix> <count>");
+    Console.Error.WriteLine("usage: PrefStoreWriter counter <dir> | keys <dir> <prefix> <count> | log <file> <prefix> <count>");
     return 2;
+}
+
+if (args[0] == "log" && args.Length == 4)
+{
+    int lines = int.Parse(args[3], CultureInfo.InvariantCulture);
+    using var fileLog = new PlatformLog(args[1], echoToStderr: false);
+    Console.WriteLine("ready");
+    Console.ReadLine();
+    for (int i = 0; i < lines; i++)
+    {
+        fileLog.Line(args[2] + " " + i.ToString(CultureInfo.InvariantCulture));
+    }
+
+    Console.WriteLine("done");
+    return 0;
 }
 
 using var log = PlatformLog.Memory();

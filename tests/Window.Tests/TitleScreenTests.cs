@@ -37,6 +37,41 @@ public sealed class TitleScreenTests : IDisposable
         Assert.True(top.B > top.R + 8 && bottom.B > bottom.R + 8, $"background colours {top} / {bottom} are not the night blues");
     }
 
+    [DisplayFact]
+    public void Nothing_of_the_showroom_strikes_through_the_tagline_or_shows_through_the_coin_pill()
+    {
+        var shot = Path.Combine(_dir, "title.png");
+        var run = GameProcess.Run(TimeSpan.FromSeconds(90),
+            "--data-dir", _dir, "--scene", "Start", "--pref", "ConsentAd=1", "--pref", "gameloadfirsttime=1",
+            "--seconds", "2", "--screenshot", shot);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        // The backend says where the picture went; the host does not say it again.
+        Assert.Equal("screenshot saved: " + shot, Assert.Single(run.Errors.Split('\n'), l => l.Contains(shot, StringComparison.Ordinal)));
+        var pic = Picture.Load(shot);
+
+        // The tagline's text (Start.yaml: pos [60, 136], 36 high, the words end near x 410): its glyphs
+        // are short amber runs; a lit edge crossing them is a long run, or a pale blue line.
+        int longest = 0;
+        for (int y = 136; y < 172; y++)
+        {
+            int run2 = 0;
+            for (int x = 60; x < 410; x++)
+            {
+                var c = pic[x, y];
+                Assert.False(c.B > c.R && Picture.Luma(c) > 140, $"a pale line crosses the tagline at ({x}, {y}): {c}");
+                run2 = c.R > 120 && c.B < c.R / 2 ? run2 + 1 : 0;
+                longest = Math.Max(longest, run2);
+            }
+        }
+        Assert.True(longest < 40, $"an amber run of {longest} px crosses the tagline");
+
+        // The coin pill (top right, 230 × 58 at x 848, y 33) between the coin and the balance is one flat colour.
+        var pill = pic[960, 62];
+        for (int y = 42; y < 82; y++)
+            for (int x = 906; x < 1020; x++)
+                Assert.True(Picture.Near(pic[x, y], pill, 3), $"the coin pill is not flat at ({x}, {y}): {pic[x, y]} against {pill}");
+    }
+
     /// <summary>The longest horizontal run of pixels near a colour, in any row.</summary>
     private static int LongestRun(Picture pic, (int R, int G, int B) color, int tolerance)
     {

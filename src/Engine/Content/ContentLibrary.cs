@@ -24,6 +24,7 @@ public sealed class ContentLibrary
     private readonly List<(string Name, int Index, long Line)>? _graph;
     private readonly string _graphFile = "";
     private readonly List<string> _libraryErrors = new();
+    private readonly List<string> _unreadable = new();
     private readonly Dictionary<Type, NamedAssets> _assets = new();
     private readonly ConditionalWeakTable<World, WorldCache> _worlds = new();
 
@@ -60,7 +61,12 @@ public sealed class ContentLibrary
 
         var materials = Path.Combine(ContentDirectory, "materials.yaml");
         if (File.Exists(materials))
-            foreach (var (k, v) in ContentParser.ParseMaterials(materials, Show(materials), _libraryErrors)) _materials[k] = v;
+        {
+            int before = _libraryErrors.Count;
+            var parsed = ContentParser.ParseMaterials(materials, Show(materials), _libraryErrors);
+            if (parsed is null) _unreadable.AddRange(_libraryErrors.Skip(before));
+            foreach (var (k, v) in parsed ?? []) _materials[k] = v;
+        }
 
         var layers = Path.Combine(ContentDirectory, "layers.yaml");
         if (File.Exists(layers)) NameLayers(layers, Show(layers));
@@ -69,7 +75,9 @@ public sealed class ContentLibrary
         if (File.Exists(graph))
         {
             _graphFile = Show(graph);
+            int before = _libraryErrors.Count;
             _graph = ContentParser.ParseSceneGraph(graph, _graphFile, _libraryErrors);
+            if (_graph.Count == 0 && _libraryErrors.Count > before) _unreadable.AddRange(_libraryErrors.Skip(before));
         }
 
         AddAssetResolver<AudioClip>(name => AudioLibrary.TryGet(name, out var clip) ? clip : null, () => AudioLibrary.Names);
@@ -96,6 +104,12 @@ public sealed class ContentLibrary
 
     public string ContentDirectory { get; }
     public ComponentCatalog Catalog { get; }
+
+    /// <summary>
+    /// Why a shared file (materials.yaml, scenes.yaml) gave nothing at all, one error line each. Every
+    /// scene would then fail for this same reason, so a host reports these lines alone, before loading anything.
+    /// </summary>
+    public IReadOnlyList<string> UnreadableFileErrors => _unreadable;
 
     /// <summary>Meshes content may name; the game registers its generated meshes here before scenes load.</summary>
     public MeshCatalog Meshes { get; } = new();

@@ -234,17 +234,21 @@ internal static class ContentParser
         }
     }
 
-    /// <summary>content/materials.yaml: <c>materials: { name: { color, emission, unlit } }</c>.</summary>
-    public static Dictionary<string, MaterialDef> ParseMaterials(string path, string file, List<string> errors)
+    /// <summary>
+    /// content/materials.yaml: <c>materials: { name: { color, emission, unlit } }</c>. Null when the
+    /// file gave no materials at all (a syntax error, the wrong shape), with the reason in <paramref name="errors"/>.
+    /// </summary>
+    public static Dictionary<string, MaterialDef>? ParseMaterials(string path, string file, List<string> errors)
     {
         var result = new Dictionary<string, MaterialDef>(StringComparer.Ordinal);
         var root = Load(path, file, errors);
-        if (root is null) return result;
+        if (root is null) return null;
         if (root is not YamlMappingNode map)
         {
             errors.Add($"{file}:{Yaml.Line(root)}: expected 'materials:' followed by named materials");
-            return result;
+            return null;
         }
+        bool readSome = false;
         foreach (var (k, v) in map.Children)
         {
             var key = Yaml.Scalar(k) ?? "";
@@ -258,6 +262,7 @@ internal static class ContentParser
                 errors.Add($"{file}:{Yaml.Line(v)}: 'materials' must be a map of name: {{ color: \"#rrggbb\" }}");
                 continue;
             }
+            readSome = true;
             foreach (var (nk, nv) in mats.Children)
             {
                 var name = Yaml.Scalar(nk) ?? "";
@@ -274,7 +279,7 @@ internal static class ContentParser
                 result[name] = def;
             }
         }
-        return result;
+        return readSome ? result : null;
     }
 
     /// <summary>content/scenes.yaml: <c>scenes: [ {name: Splash, index: 0}, … ]</c>.</summary>

@@ -24,24 +24,87 @@ public sealed class GameHost : IDisposable
     public GameHost(HostOptions options)
     {
         Options = options;
-        if (options.DataDirectory is { } dir) Directory.CreateDirectory(dir);
+        if (options.DataDirectory is { } dir) CreateDataFolder(dir);
         if (options.Log is null) _ownsLog = true;
-        Log = options.Log ?? new PlatformLog(options.DataDirectory is null ? null : Path.Combine(options.DataDirectory, "velmora.log"), options.EchoLogToStderr);
+        Log = options.Log ?? OpenLog(options);
         IPrefStore prefs;
         if (options.Prefs is not null) prefs = options.Prefs;
         else if (options.DataDirectory is not null)
         {
-            var store = SqlitePrefStore.Open(options.DataDirectory, Log);
+            var store = OpenPrefs(options.DataDirectory);
             _ownedPrefs = store;
             prefs = store;
         }
         else prefs = new MemoryPrefStore();
-        var platform = options.Platform ?? new DesktopPlatform(Log, options.Offline);
+        var platform = options.Platform ?? new DesktopPlatform(Log, options.Offline, openUrls: !options.Headless);
         World = new World(Log, prefs, platform);
         var catalog = new ComponentCatalog(options.ComponentAssemblies);
         Content = new ContentLibrary(options.ContentDirectory, catalog);
         options.PrepareContent?.Invoke(Content);
     }
+
+    /// <summary>The log file's name in the data folder.</summary>
+    public const string LogFileName = "velmora.log";
+
+    /// <summary>
+    /// Creates the data folder, or says in one phrase why it cannot be: a file in the way, a
+    /// read-only or pseudo file system, missing permission.
+    /// </summary>
+    private static void CreateDataFolder(string dir)
+    {
+        if (dir.Length == 0) throw new DataFolderException(dir, "an empty folder name");
+        if (File.Exists(dir)) throw new DataFolderException(dir, "this is a file, not a folder");
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            var parent = Path.GetDirectoryName(Path.GetFullPath(dir));
+            while (parent is not null && !Directory.Exists(parent) && !File.Exists(parent)) parent = Path.GetDirectoryName(parent);
+            string reason = parent is not null && File.Exists(parent) ? $"cannot create it: '{parent}' is a file, not a folder"
+                : e is UnauthorizedAccessException ? $"cannot create it: no permission to write in '{parent}'"
+                : $"cannot create it in '{parent}': the file system refused";
+            throw new DataFolderException(dir, reason, e);
+        }
+        // Checked before the log is opened, so a refused folder is left as it was found.
+        if (Directory.Exists(Path.Combine(dir, SqlitePrefStore.FileName)))
+            throw new DataFolderException(dir, $"{SqlitePrefStore.FileName} there is a folder, not a preference store");
+    }
+
+    /// <summary>The log in the data folder; a folder the log cannot be written in cannot keep saves either.</summary>
+    private static PlatformLog OpenLog(HostOptions options)
+    {
+        if (options.DataDirectory is not { } dir) return new PlatformLog(null, options.EchoLogToStderr);
+        var path = Path.Combine(dir, LogFileName);
+        if (Directory.Exists(path)) throw new DataFolderException(dir, $"{LogFileName} there is a folder, not a file");
+        try
+        {
+            return PlatformLog.OpenFile(path, options.EchoLogToStderr);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The runtime's own message repeats the path and, on procfs and the like, says "could not find" for a refused create.
+            throw new DataFolderException(dir, e is UnauthorizedAccessException
+                ? $"no permission to write {LogFileName} there"
+                : $"cannot write {LogFileName} there: the file system refused", e);
+        }
+    }
+
+    private SqlitePrefStore OpenPrefs(string dir)
+    {
+        try
+        {
+            return SqlitePrefStore.Open(dir, Log);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        {
+            if (_ownsLog) Log.Dispose();
+            throw new DataFolderException(dir, $"cannot open {SqlitePrefStore.FileName} there ({FirstSentence(e.Message)})", e);
+        }
+    }
+
+    private static string FirstSentence(string message) => message.Split('\n')[0].TrimEnd('.', ' ');
 
     public HostOptions Options { get; }
     public World World { get; }
@@ -56,16 +119,26 @@ public sealed class GameHost : IDisposable
     /// <summary>Registers the scenes, applies preference overrides, lets the game configure itself and loads the first scene.</summary>
     public void Boot()
     {
+        // A broken shared file would make every scene fail with lines that only repeat it.
+        if (Content.UnreadableFileErrors.Count > 0) throw new ContentException(Content.UnreadableFileErrors);
         Content.RegisterScenes(World.Scenes);
         ApplyPrefOverrides();
         Options.Configure?.Invoke(World, Content);
         if (Options.StartScene is { } name)
         {
-            if (World.Scenes.Lookup(name) is null)
-                throw new ArgumentException($"--scene: no scene named '{name}' (known: {string.Join(", ", World.Scenes.Registered.Select(s => s.Name))})");
+            var entry = World.Scenes.Lookup(name)
+                ?? throw new ArgumentException($"--scene: no scene named '{name}' (known: {string.Join(", ", World.Scenes.Registered.Select(s => s.Name))})");
+            // Refused here, once: the scene manager would log its own refusal and then there is no screen to stay on.
+            if (entry.Source is null)
+                throw new ArgumentException($"--scene: scene '{name}' has no content yet (scenes with content: {string.Join(", ", World.Scenes.Registered.Where(s => s.Source is not null).Select(s => s.Name))})");
             World.Scenes.LoadScene(name);
         }
-        else World.Scenes.LoadScene(0);
+        else
+        {
+            if (World.Scenes.Lookup(0) is not { Source: not null })
+                throw new InvalidOperationException("the first scene could not be loaded: no scene with content has build index 0");
+            World.Scenes.LoadScene(0);
+        }
         World.Scenes.ApplyPendingNow();
         if (World.Scenes.ActiveSceneBuildIndex < 0)
             throw new InvalidOperationException($"the first scene could not be loaded: {Log.Lines.LastOrDefault()}");
@@ -85,8 +158,8 @@ public sealed class GameHost : IDisposable
                     prefs.SetInt(key, i);
                     break;
                 case PrefKind.Float:
-                    if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f))
-                        throw new ArgumentException($"--pref {key}: '{text}' is not a number");
+                    if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
+                        throw new ArgumentException($"--pref {key}: '{text}' is not a finite number");
                     prefs.SetFloat(key, f);
                     break;
                 default:

@@ -26,6 +26,9 @@ public sealed class HostOptions
     /// <summary>Report the network as unreachable.</summary>
     public bool Offline { get; init; }
 
+    /// <summary>No window: addresses the game asks to open are logged instead of handed to the desktop.</summary>
+    public bool Headless { get; init; }
+
     /// <summary>Assemblies whose components content may name.</summary>
     public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = [];
 

@@ -40,7 +40,7 @@ public sealed class InputScript
             string Where() => $"{source}:{i + 1}";
             if (parts.Length < 4 || parts[0] != "at")
                 throw new FormatException($"{Where()}: expected 'at SECONDS COMMAND ARGUMENT', got '{line}'");
-            if (!double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || at < 0)
+            if (!double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || !double.IsFinite(at) || at < 0)
                 throw new FormatException($"{Where()}: '{parts[1]}' is not a number of seconds");
             if (!Verbs.Contains(parts[2]))
                 throw new FormatException($"{Where()}: unknown command '{parts[2]}' (known: {string.Join(", ", Verbs)})");

@@ -14,6 +14,7 @@ public sealed class DesktopPlatform : IPlatform
     internal const long NetworkCacheMilliseconds = 2_000;
 
     private readonly bool _forceOffline;
+    private readonly bool _openUrls;
     private readonly Func<ProcessStartInfo, bool> _launch;
     private readonly Func<bool> _probeNetwork;
     private readonly Func<long> _nowMilliseconds;
@@ -26,8 +27,12 @@ public sealed class DesktopPlatform : IPlatform
 
     /// <param name="log">Where refusals and launch failures are reported.</param>
     /// <param name="forceOffline">Report the network as unreachable whatever the machine says (the --offline switch).</param>
-    public DesktopPlatform(PlatformLog log, bool forceOffline = false)
-        : this(log, forceOffline, StartProcess, ProbeNetwork, () => Environment.TickCount64)
+    /// <param name="openUrls">
+    /// False for a headless run: an accepted address is logged instead of opened, so a scripted run
+    /// never starts a browser on the machine it runs on.
+    /// </param>
+    public DesktopPlatform(PlatformLog log, bool forceOffline = false, bool openUrls = true)
+        : this(log, forceOffline, StartProcess, ProbeNetwork, () => Environment.TickCount64, openUrls)
     {
     }
 
@@ -36,11 +41,13 @@ public sealed class DesktopPlatform : IPlatform
         bool forceOffline,
         Func<ProcessStartInfo, bool> launch,
         Func<bool> probeNetwork,
-        Func<long> nowMilliseconds)
+        Func<long> nowMilliseconds,
+        bool openUrls = true)
     {
         ArgumentNullException.ThrowIfNull(log);
         Log = log;
         _forceOffline = forceOffline;
+        _openUrls = openUrls;
         _launch = launch;
         _probeNetwork = probeNetwork;
         _nowMilliseconds = nowMilliseconds;
@@ -92,6 +99,14 @@ public sealed class DesktopPlatform : IPlatform
             return false;
         }
 
+        if (!_openUrls)
+        {
+            // The game's own addresses (store pages, the feedback mailbox) carry no secrets; the query
+            // of an address may carry what the player typed, so only what comes before it is logged.
+            Log.Line($"headless: not opening address {WithoutQuery(address)}");
+            return false;
+        }
+
         try
         {
             return _launch(CreateOpener(address));
@@ -101,6 +116,13 @@ public sealed class DesktopPlatform : IPlatform
             Log.Line($"could not open address: {ex.Message}");
             return false;
         }
+    }
+
+    /// <summary>The address up to its query or fragment.</summary>
+    internal static string WithoutQuery(string address)
+    {
+        int cut = address.IndexOfAny(['?', '#']);
+        return cut < 0 ? address : address[..cut] + " (query left out)";
     }
 
     /// <summary>

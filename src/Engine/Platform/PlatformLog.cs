@@ -15,10 +15,17 @@ public sealed class PlatformLog : IDisposable
     private readonly object _gate = new();
     private readonly Queue<string> _lines = new();
     private readonly bool _echoToStderr;
-    private StreamWriter? _file;
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    private AppendOnlyFile? _file;
     private int _droppedLines;
 
     public PlatformLog(string? logFilePath, bool echoToStderr = true)
+        : this(logFilePath, echoToStderr, strict: false)
+    {
+    }
+
+    private PlatformLog(string? logFilePath, bool echoToStderr, bool strict)
     {
         _echoToStderr = echoToStderr;
         LogFilePath = logFilePath;
@@ -35,15 +42,22 @@ public sealed class PlatformLog : IDisposable
                 Directory.CreateDirectory(directory);
             }
 
-            // FileShare.ReadWrite so a second running copy of the game can append too,
-            // and so the file can be tailed while the game runs.
-            var stream = new FileStream(logFilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            _file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+            _file = AppendOnlyFile.Open(logFilePath);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (!strict && ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Line($"log file unavailable ({ex.Message}); logging to stderr only");
         }
+    }
+
+    /// <summary>
+    /// A log whose file must open: the failure is thrown (IOException, UnauthorizedAccessException)
+    /// instead of being logged, for a host that treats an unwritable data folder as fatal.
+    /// </summary>
+    public static PlatformLog OpenFile(string logFilePath, bool echoToStderr = true)
+    {
+        ArgumentNullException.ThrowIfNull(logFilePath);
+        return new PlatformLog(logFilePath, echoToStderr, strict: true);
     }
 
     /// <summary>A log that only keeps lines in memory: no file, no stderr.</summary>
@@ -112,7 +126,8 @@ public sealed class PlatformLog : IDisposable
             {
                 try
                 {
-                    _file.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + text);
+                    // One write per line: another copy of the game appending to the same file cannot split it.
+                    _file.Write(Utf8.GetBytes(DateTime.Now.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + text + Environment.NewLine));
                 }
                 catch (IOException ex)
                 {

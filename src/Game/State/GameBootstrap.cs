@@ -19,7 +19,8 @@ public static class GameBootstrap
         IPlatform? platform = null,
         IPrefStore? prefStore = null,
         PlatformLog? log = null,
-        bool echoLog = true) => new()
+        bool echoLog = true,
+        bool headless = false) => new()
     {
         ContentDirectory = contentDirectory,
         DataDirectory = dataDirectory,
@@ -27,6 +28,7 @@ public static class GameBootstrap
         PrefOverrides = prefs ?? [],
         PrefKindOf = PrefKeys.KindOf,
         Offline = offline,
+        Headless = headless,
         Platform = platform,
         Prefs = prefStore,
         Log = log,

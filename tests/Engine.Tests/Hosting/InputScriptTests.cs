@@ -24,6 +24,8 @@ public class InputScriptTests
     [InlineData("click Canvas/Play", "t.txt:1: expected 'at SECONDS COMMAND ARGUMENT'")]
     [InlineData("at soon click Canvas/Play", "t.txt:1: 'soon' is not a number of seconds")]
     [InlineData("at -1 click Canvas/Play", "t.txt:1: '-1' is not a number of seconds")]
+    [InlineData("at NaN click Canvas/Play", "t.txt:1: 'NaN' is not a number of seconds")]
+    [InlineData("at Infinity click Canvas/Play", "t.txt:1: 'Infinity' is not a number of seconds")]
     [InlineData("at 1 tap Canvas/Play", "t.txt:1: unknown command 'tap'")]
     [InlineData("at 1 key Hyper", "t.txt:1: unknown key 'Hyper'")]
     [InlineData("at 1 click", "t.txt:1: expected")]

@@ -82,6 +82,21 @@ public sealed class OpenUrlTests
         Assert.Empty(fake.Log.Lines);
     }
 
+    [Theory]
+    [InlineData("https://example.com/store/velmora", "headless: not opening address https://example.com/store/velmora")]
+    [InlineData("mailto:feedback@example.com?subject=Bug&body=my%20save", "headless: not opening address mailto:feedback@example.com (query left out)")]
+    [InlineData("https://example.com/a#top", "headless: not opening address https://example.com/a (query left out)")]
+    [InlineData("javascript:alert(1)", "refused to open address: javascript")]
+    public void HeadlessLogsTheAddressAndOpensNothing(string url, string expectedLine)
+    {
+        var launched = new List<ProcessStartInfo>();
+        var headless = new DesktopPlatform(PlatformLog.Memory(), false, opener => { launched.Add(opener); return true; }, () => true, () => 0, openUrls: false);
+
+        Assert.False(headless.OpenUrl(url));
+        Assert.Empty(launched);
+        Assert.Equal([expectedLine], headless.Log.Lines);
+    }
+
     [Fact]
     public void MissingOpenerIsLoggedAndReportedAsNotLaunched()
     {

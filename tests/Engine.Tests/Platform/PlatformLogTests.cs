@@ -112,6 +112,39 @@ public sealed class PlatformLogTests : IDisposable
     }
 
     [Fact]
+    public void CopiesOfTheGameAppendingToOneLogLoseNoLine()
+    {
+        // Separate processes, released together so their writes overlap: a log that writes at an
+        // offset remembered from open overwrites the other copies' lines.
+        const int copies = 4;
+        const int linesEach = 2_000;
+        string path = _directory.File("shared.log");
+        var writers = Enumerable.Range(0, copies)
+            .Select(c => PrefStoreWriterProcess.Start("log", path, $"copy{c}", linesEach.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+            .ToList();
+        try
+        {
+            Assert.All(writers, w => Assert.True(w.WaitForLines(1, TimeSpan.FromSeconds(30)), "a writer never got ready"));
+            writers.ForEach(w => w.Send("go"));
+            Assert.All(writers, w => Assert.Equal(0, w.WaitForExit(TimeSpan.FromSeconds(60))));
+        }
+        finally
+        {
+            writers.ForEach(w => w.Dispose());
+        }
+
+        string[] fileLines = File.ReadAllLines(path);
+        Assert.All(fileLines, line => Assert.Matches(@"^\d{2}:\d{2}:\d{2}\.\d{3} copy\d \d+$", line));
+        Assert.Equal(copies * linesEach, fileLines.Length);
+        for (int c = 0; c < copies; c++)
+        {
+            // Each copy's own lines arrive complete and in the order it wrote them.
+            var own = fileLines.Where(l => l.Contains($" copy{c} ", StringComparison.Ordinal)).Select(l => int.Parse(l[(l.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(Enumerable.Range(0, linesEach), own);
+        }
+    }
+
+    [Fact]
     public void OldestLinesAreDroppedPastTheCap()
     {
         using PlatformLog log = PlatformLog.Memory();

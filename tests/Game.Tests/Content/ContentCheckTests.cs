@@ -20,17 +20,35 @@ public class ContentCheckTests
         Assert.Contains('@', settings.feedbackAddress);
     }
 
-    [Fact]
-    public void A_bad_settings_file_names_its_line()
+    /// <summary>settings.yaml text → the whole error, worded like the scene errors, the path relative to above the content folder.</summary>
+    public static TheoryData<string, string> BadSettings => new()
     {
-        var dir = Directory.CreateTempSubdirectory("velmora-settings-").FullName;
+        { "storePage: https://a.example\nstorePgae: x\n",
+          "content/settings.yaml:2: field 'storePgae': no such setting (known: storePage, makerPage, privacyPage, feedbackAddress, crossPromoted, adUnits, adOptions)" },
+        { "storePage: https://a.example\ncrossPromoted: 5\n",
+          "content/settings.yaml:2: field 'crossPromoted': expected a list of { name: …, url: … }, got '5'" },
+        { "crossPromoted:\n  - { nmae: A, url: https://a.example }\n",
+          "content/settings.yaml:2: field 'crossPromoted[0].nmae': no such field (known: name, url)" },
+        { "adUnits: [a, b]\nstorePage: { x: 1 }\n",
+          "content/settings.yaml:1: field 'adUnits': expected a map of name: text, got a list\ncontent/settings.yaml:2: field 'storePage': expected text, got a map" },
+        { "storePage: https://a.example\ncrossPromoted: 5\n  - { name: A }\n",
+          "content/settings.yaml:3: syntax error: While scanning a plain scalar value, found invalid mapping." },
+        { "- storePage\n", "content/settings.yaml:1: expected 'field: value' lines such as 'storePage: https://…'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSettings))]
+    public void A_bad_settings_file_names_its_line_and_field_without_parser_internals(string text, string expected)
+    {
+        var dir = Path.Combine(Directory.CreateTempSubdirectory("velmora-settings-").FullName, "content");
         try
         {
-            File.WriteAllText(Path.Combine(dir, GameSettings.FileName), "storePage: https://a.example\nstorePgae: x\n");
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, GameSettings.FileName), text);
             var e = Assert.Throws<FormatException>(() => GameSettings.Load(dir));
-            Assert.Contains("settings.yaml:2", e.Message);
+            Assert.Equal(expected, e.Message);
         }
-        finally { Directory.Delete(dir, recursive: true); }
+        finally { Directory.Delete(Path.GetDirectoryName(dir)!, recursive: true); }
     }
 
     [Fact]
