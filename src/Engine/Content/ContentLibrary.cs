@@ -182,6 +182,21 @@ public sealed class ContentLibrary
         }
     }
 
+    /// <summary>
+    /// Builds the scene's objects into <paramref name="world"/> and leaves the world's lifecycle
+    /// suspended, so no game code runs (no Awake, no Start): what content alone builds, for checks
+    /// and tools. The world is for looking at only; it never runs a frame properly after this.
+    /// </summary>
+    public IReadOnlyList<GameObject> BuildInert(World world, string sceneName)
+    {
+        if (!_scenes.TryGetValue(sceneName, out var scene))
+            throw new KeyNotFoundException($"no scene file defines '{sceneName}'{NameHints.DidYouMean(sceneName, _scenes.Keys)}");
+        world.Lifecycle.Suspend();
+        var before = world.Objects.Count;
+        BuildScene(world, scene);
+        return world.Objects.Skip(before).Where(o => o.Transform.Parent is null).ToList();
+    }
+
     /// <summary>Registers every scene of scenes.yaml (or, without that file, every scene file) with the scene manager.</summary>
     public void RegisterScenes(SceneManager scenes)
     {
