@@ -21,6 +21,15 @@ internal sealed class BuildNode(string name, BuildNode? parent)
     public Quaternion? Rotation { get; set; }
     public Vector3? Scale { get; set; }
 
+    /// <summary>The template this object is the root of an instance of (the most derived one), or null.</summary>
+    public string? Template { get; set; }
+
+    /// <summary>
+    /// A generated copy after the first of its row: built from the same entry, so its problems are
+    /// the first copy's again and are not reported twice.
+    /// </summary>
+    public bool Echo { get; set; }
+
     /// <summary>The created object; set by the build's creation pass.</summary>
     public GameObject? Go { get; set; }
 

@@ -294,7 +294,8 @@ public sealed class ContentLibrary
 
     /// <summary>
     /// Builds every scene and every template into a throwaway world (no game code runs beyond
-    /// component constructors) and returns every problem found; empty means the content is sound.
+    /// component constructors and their <see cref="IContentCheck"/>) and returns every problem
+    /// found; empty means the content is sound.
     /// </summary>
     public IReadOnlyList<string> CheckAll()
     {
@@ -308,7 +309,7 @@ public sealed class ContentLibrary
         {
             try
             {
-                var builder = new HierarchyBuilder(this, world, prototype: false);
+                var builder = new HierarchyBuilder(this, world, prototype: false) { Checks = true };
                 builder.BuildScene(scene);
                 errors.AddRange(builder.Errors.Lines());
             }
@@ -319,8 +320,15 @@ public sealed class ContentLibrary
         }
         foreach (var name in _templates.Keys.Order(StringComparer.Ordinal))
         {
-            try { Prototype(world, name); }
-            catch (ContentException e) { errors.AddRange(e.Errors); }
+            // Built apart from the world's originals so that the components' own checks run too.
+            var builder = new HierarchyBuilder(this, world, prototype: true) { Checks = true };
+            try { builder.BuildTemplate(_templates[name], _ => { }); }
+            catch (ContentException e) { builder.Errors.AddLines(e.Errors); }
+            catch (Exception e)
+            {
+                builder.Errors.Add(_templates[name].File, 1, $"building the template failed: {e.GetType().Name}: {e.Message}");
+            }
+            errors.AddRange(builder.Errors.Lines());
         }
         return errors.Distinct().ToList();
     }

@@ -19,6 +19,9 @@ internal sealed class HierarchyBuilder
     private readonly ValueReader _values;
     private readonly NullabilityInfoContext _nullability = new();
 
+    // True while the copies after the first of a generated row are expanded.
+    private bool _echoing;
+
     public HierarchyBuilder(ContentLibrary library, World world, bool prototype)
     {
         _library = library;
@@ -35,9 +38,14 @@ internal sealed class HierarchyBuilder
     {
         Errors.AddLines(scene.FileErrors);
         var scope = BuildScope.ForScene(scene.File);
-        foreach (var m in scene.Objects) scope.Roots.Add(Expand(m, scope, null, new List<string>()));
+        foreach (var m in scene.Objects)
+        {
+            if (m.Repeat is not null) scope.Roots.AddRange(Generate(m, scope, null, new List<string>()));
+            else scope.Roots.Add(Expand(m, scope, null, new List<string>()));
+        }
         foreach (var root in scope.Roots) Create(root, null);
         ResolveFields();
+        RunChecks();
         return scope.Roots;
     }
 
@@ -48,13 +56,21 @@ internal sealed class HierarchyBuilder
         Create(root, null);
         created(root.Go!);
         ResolveFields();
+        RunChecks();
         return root;
     }
 
+    /// <summary>Run every component's own <see cref="IContentCheck"/> once its fields are set (the content check does).</summary>
+    public bool Checks { get; init; }
+
     // --- reporting ----------------------------------------------------------------------
 
-    public void Report(BuildScope scope, long line, BuildNode node, string? field, string message) =>
+    public void Report(BuildScope scope, long line, BuildNode node, string? field, string message)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+            if (n.Echo) return;
         Errors.Add(scope.File, line, () => scope.PathOf(node), field, message);
+    }
 
     // --- pass 1: expansion ----------------------------------------------------------------
 
@@ -63,8 +79,10 @@ internal sealed class HierarchyBuilder
         Errors.AddLines(template.FileErrors);
         var scope = BuildScope.ForTemplate(template.File);
         var root = template.Root is null
-            ? new BuildNode(ContentParser.LastSegment(template.Name), parent)
+            ? NewNode(ContentParser.LastSegment(template.Name), parent)
             : Expand(template.Root, scope, parent, stack);
+        // Set after the base's own expansion: an instance is known by its most derived template.
+        root.Template = template.Name;
         scope.Root = root;
         // Taken before the instancing object renames the root: paths in the template use its own name.
         scope.RootName = root.Name;
@@ -75,22 +93,23 @@ internal sealed class HierarchyBuilder
     {
         if (m.Template is not { } name)
         {
-            var plain = new BuildNode(m.Name ?? "(unnamed)", parent);
+            var plain = NewNode(m.Name ?? "(unnamed)", parent);
             Apply(plain, m, scope, merge: false, stack);
             return plain;
         }
         BuildNode node;
         var template = _library.FindTemplate(name);
+        var kind = m.TemplateIsBase ? "base template" : "template";
         if (template is null)
         {
-            node = new BuildNode(m.Name ?? ContentParser.LastSegment(name), parent);
-            Report(scope, m.TemplateLine, node, null, $"unknown template '{name}'{NameHints.DidYouMean(name, _library.TemplateNames)}");
+            node = NewNode(m.Name ?? ContentParser.LastSegment(name), parent);
+            Report(scope, m.TemplateLine, node, null, $"unknown {kind} '{name}'{NameHints.DidYouMean(name, _library.TemplateNames)}");
         }
         else if (stack.Contains(name))
         {
-            node = new BuildNode(m.Name ?? ContentParser.LastSegment(name), parent);
+            node = NewNode(m.Name ?? ContentParser.LastSegment(name), parent);
             var loop = stack.SkipWhile(s => s != name).Append(name);
-            Report(scope, m.TemplateLine, node, null, $"template cycle: {string.Join(" -> ", loop)}");
+            Report(scope, m.TemplateLine, node, null, $"{(m.TemplateIsBase ? "base" : "template")} cycle: {string.Join(" -> ", loop)}");
         }
         else
         {
@@ -147,8 +166,18 @@ internal sealed class HierarchyBuilder
             foreach (var f in rect) entry.Fields.Add(new FieldAssign(f, scope));
         }
 
+        foreach (var (path, line) in m.Removes)
+        {
+            if (Walk(node, path, scope, line, "remove") is { } gone) gone.Parent!.Children.Remove(gone);
+        }
+
         foreach (var child in m.Children)
         {
+            if (child.Repeat is not null)
+            {
+                node.Children.AddRange(Generate(child, scope, node, stack));
+                continue;
+            }
             if (merge && child.Template is null && child.Name is not null)
             {
                 var same = node.Children.Where(c => c.Name == child.Name).ToList();
@@ -165,7 +194,69 @@ internal sealed class HierarchyBuilder
             }
             node.Children.Add(Expand(child, scope, node, stack));
         }
+
+        // Last, so an override reaches children added or generated just above as well as the template's.
+        foreach (var (path, line, body) in m.Overrides)
+        {
+            if (Walk(node, path, scope, line, "override") is { } target) Apply(target, body, scope, merge: true, stack);
+        }
     }
+
+    /// <summary>The child at <paramref name="path"/> below <paramref name="node"/> (names joined by '/'), or null with the reason reported.</summary>
+    private BuildNode? Walk(BuildNode node, string path, BuildScope scope, long line, string field)
+    {
+        var cur = node;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var matches = cur.Children.Where(c => c.Name == part).ToList();
+            if (matches.Count == 1)
+            {
+                cur = matches[0];
+                continue;
+            }
+            var where = cur == node ? "" : $" under '{scope.PathOf(cur)}'";
+            Report(scope, line, node, field, matches.Count == 0
+                ? $"'{path}': no child '{part}'{where}{NameHints.Choices(part, cur.Children.Select(c => c.Name), "children")}"
+                : $"'{path}': {matches.Count} children are named '{part}'{where}, so the path is ambiguous");
+            return null;
+        }
+        return cur == node ? null : cur;
+    }
+
+    /// <summary>
+    /// The copies of a <c>repeat</c> entry, in order: each expanded from the same entry, named by
+    /// its pattern, placed at the entry's position plus the copy's offset and turned k rotation steps.
+    /// </summary>
+    private List<BuildNode> Generate(ObjectModel m, BuildScope scope, BuildNode? parent, List<string> stack)
+    {
+        var repeat = m.Repeat!;
+        (double X, double Y, double Z) start = (0, 0, 0), turn = (0, 0, 0);
+        bool placed = m.Position is null || Yaml.TryTriple(m.Position, out start);
+        bool turned = m.Rotation is null || Yaml.TryTriple(m.Rotation, out turn);
+        var copies = new List<BuildNode>();
+        bool echoing = _echoing;
+        try
+        {
+            for (int k = 0; k < repeat.Offsets.Count; k++)
+            {
+                _echoing = echoing || k > 0;
+                var node = Expand(m, scope, parent, stack);
+                node.Name = node.Name.Replace("{i}", (repeat.First + k).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+                var (ox, oy, oz) = repeat.Offsets[k];
+                if (placed) node.Position = RepeatModel.ToVector((start.X + ox, start.Y + oy, start.Z + oz));
+                if (repeat.RotationStep is { } step && turned)
+                    node.Rotation = MathUtil.Euler((float)(turn.X + k * step.X), (float)(turn.Y + k * step.Y), (float)(turn.Z + k * step.Z));
+                copies.Add(node);
+            }
+        }
+        finally
+        {
+            _echoing = echoing;
+        }
+        return copies;
+    }
+
+    private BuildNode NewNode(string name, BuildNode? parent) => new(name, parent) { Echo = _echoing };
 
     // --- pass 2: creation -----------------------------------------------------------------
 
@@ -233,6 +324,28 @@ internal sealed class HierarchyBuilder
         catch (ArgumentException e) { Report(assign.Scope, line, node, name, e.Message); }
     }
 
+    // --- pass 4: components' own checks ------------------------------------------------------
+
+    private void RunChecks()
+    {
+        if (!Checks) return;
+        var nodes = new Dictionary<GameObject, BuildNode>();
+        foreach (var node in _created)
+            if (node.Go is { } go) nodes[go] = node;
+        foreach (var node in _created)
+        {
+            foreach (var entry in node.Components)
+            {
+                if (entry.Instance is not IContentCheck check) continue;
+                try { check.CheckContent(new ContentCheckContext(this, node, entry, nodes)); }
+                catch (Exception e)
+                {
+                    Report(entry.Scope, entry.Line, node, null, $"the check of {entry.Type.Name} failed: {e.GetType().Name}: {e.Message}");
+                }
+            }
+        }
+    }
+
     public NullabilityInfo? Nullability(FieldInfo field)
     {
         try { return _nullability.Create(field); }
@@ -246,7 +359,9 @@ internal sealed class HierarchyBuilder
     /// "./A" (from the object being set) and "../A" (from its parent; for a scene's root object
     /// that is the scene, so "../Other" names another root), against the built tree.
     /// </summary>
-    public BuildNode? ResolvePath(string path, FieldContext ctx, YamlNode at)
+    public BuildNode? ResolvePath(string path, FieldContext ctx, YamlNode at) => ResolvePath(path, ctx, Yaml.Line(at));
+
+    public BuildNode? ResolvePath(string path, FieldContext ctx, long line)
     {
         var scope = ctx.Scope;
         // Null while the walk stands at the scene itself, above its root objects.
@@ -308,7 +423,7 @@ internal sealed class HierarchyBuilder
 
         BuildNode? Fail(string message)
         {
-            _values.Fail(ctx, at, message);
+            Report(ctx.Scope, line, ctx.Node, ctx.Label, ctx.Note is null ? message : $"{message} ({ctx.Note})");
             return null;
         }
     }
