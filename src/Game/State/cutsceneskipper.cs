@@ -60,5 +60,5 @@ public sealed class cutsceneskipper : Component, IContentCheck
         }
     }
 
-    public void skipcutscene() => Scenes.LoadScene(SceneNames.StartIndex);
+    public void skipcutscene() => Scenes.LoadScene(SceneNames.Start);
 }
