@@ -30,6 +30,9 @@ internal sealed class BuildNode(string name, BuildNode? parent)
     /// </summary>
     public bool Echo { get; set; }
 
+    /// <summary>Its template could not be expanded (unknown, or a cycle): what the instance changes is not reported as missing too.</summary>
+    public bool Unexpanded { get; set; }
+
     /// <summary>The created object; set by the build's creation pass.</summary>
     public GameObject? Go { get; set; }
 

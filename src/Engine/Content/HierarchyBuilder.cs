@@ -103,11 +103,13 @@ internal sealed class HierarchyBuilder
         if (template is null)
         {
             node = NewNode(m.Name ?? ContentParser.LastSegment(name), parent);
+            node.Unexpanded = true;
             Report(scope, m.TemplateLine, node, null, $"unknown {kind} '{name}'{NameHints.DidYouMean(name, _library.TemplateNames)}");
         }
         else if (stack.Contains(name))
         {
             node = NewNode(m.Name ?? ContentParser.LastSegment(name), parent);
+            node.Unexpanded = true;
             var loop = stack.SkipWhile(s => s != name).Append(name);
             Report(scope, m.TemplateLine, node, null, $"{(m.TemplateIsBase ? "base" : "template")} cycle: {string.Join(" -> ", loop)}");
         }
@@ -214,6 +216,7 @@ internal sealed class HierarchyBuilder
                 cur = matches[0];
                 continue;
             }
+            if (node.Unexpanded) return null;
             var where = cur == node ? "" : $" under '{scope.PathOf(cur)}'";
             Report(scope, line, node, field, matches.Count == 0
                 ? $"'{path}': no child '{part}'{where}{NameHints.Choices(part, cur.Children.Select(c => c.Name), "children")}"

@@ -245,6 +245,13 @@ public sealed class CompositionTests
     }
 
     [Fact]
+    public void AMissingBaseIsReportedOnceNotAgainForEachOverrideAndRemoval()
+    {
+        using var folder = Kit().Write("templates/kit/Bad.yaml", "template: kit/Bad\nbase: kit/Bsae\nroot:\n  remove: [Spare]\n  override:\n    Body/Wheel: { tag: X }\n");
+        Assert.Equal(["content/templates/kit/Bad.yaml:2: Bad: unknown base template 'kit/Bsae' (did you mean kit/Base?)"], folder.Library().CheckAll());
+    }
+
+    [Fact]
     public void AComponentsOwnCheckReportsAtTheLineOfTheFieldAtFault()
     {
         using var folder = Kit().Write("scenes/Checked.yaml", """
