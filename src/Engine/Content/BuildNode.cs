@@ -24,12 +24,6 @@ internal sealed class BuildNode(string name, BuildNode? parent)
     /// <summary>The template this object is the root of an instance of (the most derived one), or null.</summary>
     public string? Template { get; set; }
 
-    /// <summary>
-    /// A generated copy after the first of its row: built from the same entry, so its problems are
-    /// the first copy's again and are not reported twice.
-    /// </summary>
-    public bool Echo { get; set; }
-
     /// <summary>Its template could not be expanded (unknown, or a cycle): what the instance changes is not reported as missing too.</summary>
     public bool Unexpanded { get; set; }
 

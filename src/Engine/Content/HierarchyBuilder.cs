@@ -7,9 +7,10 @@ using YamlDotNet.RepresentationModel;
 namespace Velmora.Engine.Content;
 
 /// <summary>
-/// Builds one scene or one template original in three passes: expand templates and merge
-/// overrides into a tree of <see cref="BuildNode"/>s, create every object and component, then set
-/// fields, so that a path may point at an object defined further down the file.
+/// Builds one scene or one template original in three passes: expand templates, bases and
+/// generated rows and merge overrides into a tree of <see cref="BuildNode"/>s, create every object
+/// and component, then set fields, so that a path may point at an object defined further down the
+/// file. The content check adds a fourth: each component's own <see cref="IContentCheck"/>.
 /// </summary>
 internal sealed class HierarchyBuilder
 {
@@ -19,7 +20,9 @@ internal sealed class HierarchyBuilder
     private readonly ValueReader _values;
     private readonly NullabilityInfoContext _nullability = new();
 
-    // True while the copies after the first of a generated row are expanded.
+    // True while the copies after the first of a generated row are expanded, and while values made
+    // for them are read: they are built from the same entry as the first copy, so their problems
+    // are the first copy's again and are not reported a second time.
     private bool _echoing;
 
     public HierarchyBuilder(ContentLibrary library, World world, bool prototype)
@@ -33,6 +36,9 @@ internal sealed class HierarchyBuilder
     public World World { get; }
     public ContentLibrary Library => _library;
     public ErrorSink Errors { get; } = new();
+
+    /// <summary>Run every component's own <see cref="IContentCheck"/> once its fields are set (the content check does).</summary>
+    public bool Checks { get; init; }
 
     public List<BuildNode> BuildScene(SceneModel scene)
     {
@@ -60,16 +66,11 @@ internal sealed class HierarchyBuilder
         return root;
     }
 
-    /// <summary>Run every component's own <see cref="IContentCheck"/> once its fields are set (the content check does).</summary>
-    public bool Checks { get; init; }
-
     // --- reporting ----------------------------------------------------------------------
 
     public void Report(BuildScope scope, long line, BuildNode node, string? field, string message)
     {
-        for (var n = node; n is not null; n = n.Parent)
-            if (n.Echo) return;
-        Errors.Add(scope.File, line, () => scope.PathOf(node), field, message);
+        if (!_echoing) Errors.Add(scope.File, line, () => scope.PathOf(node), field, message);
     }
 
     // --- pass 1: expansion ----------------------------------------------------------------
@@ -79,7 +80,7 @@ internal sealed class HierarchyBuilder
         Errors.AddLines(template.FileErrors);
         var scope = BuildScope.ForTemplate(template.File);
         var root = template.Root is null
-            ? NewNode(ContentParser.LastSegment(template.Name), parent)
+            ? new BuildNode(ContentParser.LastSegment(template.Name), parent)
             : Expand(template.Root, scope, parent, stack);
         // Set after the base's own expansion: an instance is known by its most derived template.
         root.Template = template.Name;
@@ -93,7 +94,7 @@ internal sealed class HierarchyBuilder
     {
         if (m.Template is not { } name)
         {
-            var plain = NewNode(m.Name ?? "(unnamed)", parent);
+            var plain = new BuildNode(m.Name ?? "(unnamed)", parent);
             Apply(plain, m, scope, merge: false, stack);
             return plain;
         }
@@ -102,13 +103,13 @@ internal sealed class HierarchyBuilder
         var kind = m.TemplateIsBase ? "base template" : "template";
         if (template is null)
         {
-            node = NewNode(m.Name ?? ContentParser.LastSegment(name), parent);
+            node = new BuildNode(m.Name ?? ContentParser.LastSegment(name), parent);
             node.Unexpanded = true;
             Report(scope, m.TemplateLine, node, null, $"unknown {kind} '{name}'{NameHints.DidYouMean(name, _library.TemplateNames)}");
         }
         else if (stack.Contains(name))
         {
-            node = NewNode(m.Name ?? ContentParser.LastSegment(name), parent);
+            node = new BuildNode(m.Name ?? ContentParser.LastSegment(name), parent);
             node.Unexpanded = true;
             var loop = stack.SkipWhile(s => s != name).Append(name);
             Report(scope, m.TemplateLine, node, null, $"{(m.TemplateIsBase ? "base" : "template")} cycle: {string.Join(" -> ", loop)}");
@@ -151,10 +152,10 @@ internal sealed class HierarchyBuilder
             var entry = merge ? node.Components.FirstOrDefault(e => e.Type == type) : null;
             if (entry is null)
             {
-                entry = new ComponentEntry(type, scope, cm.Line);
+                entry = new ComponentEntry(type, scope, cm.Line) { Echo = _echoing };
                 node.Components.Add(entry);
             }
-            foreach (var f in cm.Fields) entry.Fields.Add(new FieldAssign(f, scope));
+            foreach (var f in cm.Fields) entry.Fields.Add(new FieldAssign(f, scope) { Echo = _echoing });
         }
 
         if (m.Rect is { } rect)
@@ -162,10 +163,10 @@ internal sealed class HierarchyBuilder
             var entry = node.Components.FirstOrDefault(e => e.Type == typeof(RectTransform));
             if (entry is null)
             {
-                entry = new ComponentEntry(typeof(RectTransform), scope, m.Line);
+                entry = new ComponentEntry(typeof(RectTransform), scope, m.Line) { Echo = _echoing };
                 node.Components.Insert(0, entry);
             }
-            foreach (var f in rect) entry.Fields.Add(new FieldAssign(f, scope));
+            foreach (var f in rect) entry.Fields.Add(new FieldAssign(f, scope) { Echo = _echoing });
         }
 
         foreach (var (path, line) in m.Removes)
@@ -259,8 +260,6 @@ internal sealed class HierarchyBuilder
         return copies;
     }
 
-    private BuildNode NewNode(string name, BuildNode? parent) => new(name, parent) { Echo = _echoing };
-
     // --- pass 2: creation -----------------------------------------------------------------
 
     private void Create(BuildNode node, BuildNode? parent)
@@ -286,7 +285,7 @@ internal sealed class HierarchyBuilder
             catch (Exception e)
             {
                 var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
-                Report(entry.Scope, entry.Line, node, null, $"cannot create {entry.Type.Name}: {inner.Message}");
+                Quietly(entry.Echo, () => Report(entry.Scope, entry.Line, node, null, $"cannot create {entry.Type.Name}: {inner.Message}"));
             }
         }
         foreach (var child in node.Children) Create(child, node);
@@ -301,7 +300,7 @@ internal sealed class HierarchyBuilder
             foreach (var entry in node.Components)
             {
                 if (entry.Instance is not { } component) continue;
-                foreach (var assign in entry.Fields) SetField(node, entry, component, assign);
+                foreach (var assign in entry.Fields) Quietly(assign.Echo, () => SetField(node, entry, component, assign));
             }
         }
     }
@@ -340,13 +339,25 @@ internal sealed class HierarchyBuilder
             foreach (var entry in node.Components)
             {
                 if (entry.Instance is not IContentCheck check) continue;
-                try { check.CheckContent(new ContentCheckContext(this, node, entry, nodes)); }
-                catch (Exception e)
+                // A copy whose every value came from its row's entry fails as the first copy did.
+                Quietly(entry.Echo && entry.Fields.All(f => f.Echo), () =>
                 {
-                    Report(entry.Scope, entry.Line, node, null, $"the check of {entry.Type.Name} failed: {e.GetType().Name}: {e.Message}");
-                }
+                    try { check.CheckContent(new ContentCheckContext(this, node, entry, nodes)); }
+                    catch (Exception e)
+                    {
+                        Report(entry.Scope, entry.Line, node, null, $"the check of {entry.Type.Name} failed: {e.GetType().Name}: {e.Message}");
+                    }
+                });
             }
         }
+    }
+
+    private void Quietly(bool echo, Action run)
+    {
+        var was = _echoing;
+        _echoing = echo;
+        try { run(); }
+        finally { _echoing = was; }
     }
 
     public NullabilityInfo? Nullability(FieldInfo field)

@@ -148,21 +148,26 @@ public sealed class CompositionTests
     }
 
     [Fact]
-    public void AProblemInARepeatedEntryIsReportedOnceAtTheFirstCopy()
+    public void AProblemInARepeatedEntryIsReportedOnceAtTheFirstCopyAndOneInAnOverrideOfACopyAtItsOwn()
     {
         using var folder = new ContentFolder().Write("scenes/Bad.yaml", """
             scene: Bad
             buildIndex: 0
             objects:
-              - name: "Crate{i}"
-                repeat: { count: 30, step: [1, 0, 0] }
-                components: [ Probe: { count: x, target: ./Lid } ]
+              - name: Stack
+                children:
+                  - name: "Crate{i}"
+                    repeat: { count: 30, step: [1, 0, 0] }
+                    components: [ Probe: { count: x, target: ./Lid } ]
+                override:
+                  Crate2: { components: [ Probe: { speed: fast } ] }
             """);
         var errors = ContentFolder.BuildErrors(folder.Library(), "Bad");
         Assert.Equal(
         [
-            "content/scenes/Bad.yaml:6: Crate1: field 'count': expected a whole number, got 'x'",
-            "content/scenes/Bad.yaml:6: Crate1: field 'target': path './Lid': 'Crate1' has no child 'Lid' (there are no children)",
+            "content/scenes/Bad.yaml:8: Stack/Crate1: field 'count': expected a whole number, got 'x'",
+            "content/scenes/Bad.yaml:8: Stack/Crate1: field 'target': path './Lid': 'Crate1' has no child 'Lid' (there are no children)",
+            "content/scenes/Bad.yaml:10: Stack/Crate2: field 'speed': expected a number, got 'fast'",
         ], errors);
     }
 
