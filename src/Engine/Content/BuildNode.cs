@@ -21,6 +21,12 @@ internal sealed class BuildNode(string name, BuildNode? parent)
     public Quaternion? Rotation { get; set; }
     public Vector3? Scale { get; set; }
 
+    /// <summary>The template this object is the root of an instance of (the most derived one), or null.</summary>
+    public string? Template { get; set; }
+
+    /// <summary>Its template could not be expanded (unknown, or a cycle): what the instance changes is not reported as missing too.</summary>
+    public bool Unexpanded { get; set; }
+
     /// <summary>The created object; set by the build's creation pass.</summary>
     public GameObject? Go { get; set; }
 

@@ -10,4 +10,7 @@ internal sealed class ComponentEntry(Type type, BuildScope scope, long line)
     public long Line { get; } = line;
     public List<FieldAssign> Fields { get; } = new();
     public Component? Instance { get; set; }
+
+    /// <summary>Made for a generated copy after the first: its problems are the first copy's again.</summary>
+    public bool Echo { get; init; }
 }

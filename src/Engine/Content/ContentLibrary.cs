@@ -196,6 +196,21 @@ public sealed class ContentLibrary
         }
     }
 
+    /// <summary>
+    /// Builds the scene's objects into <paramref name="world"/> and leaves the world's lifecycle
+    /// suspended, so no game code runs (no Awake, no Start): what content alone builds, for checks
+    /// and tools. The world is for looking at only; it never runs a frame properly after this.
+    /// </summary>
+    public IReadOnlyList<GameObject> BuildInert(World world, string sceneName)
+    {
+        if (!_scenes.TryGetValue(sceneName, out var scene))
+            throw new KeyNotFoundException($"no scene file defines '{sceneName}'{NameHints.DidYouMean(sceneName, _scenes.Keys)}");
+        world.Lifecycle.Suspend();
+        var before = world.Objects.Count;
+        BuildScene(world, scene);
+        return world.Objects.Skip(before).Where(o => o.Transform.Parent is null).ToList();
+    }
+
     /// <summary>Registers every scene of scenes.yaml (or, without that file, every scene file) with the scene manager.</summary>
     public void RegisterScenes(SceneManager scenes)
     {
@@ -293,7 +308,8 @@ public sealed class ContentLibrary
 
     /// <summary>
     /// Builds every scene and every template into a throwaway world (no game code runs beyond
-    /// component constructors) and returns every problem found; empty means the content is sound.
+    /// component constructors and their <see cref="IContentCheck"/>) and returns every problem
+    /// found; empty means the content is sound.
     /// </summary>
     public IReadOnlyList<string> CheckAll()
     {
@@ -307,7 +323,7 @@ public sealed class ContentLibrary
         {
             try
             {
-                var builder = new HierarchyBuilder(this, world, prototype: false);
+                var builder = new HierarchyBuilder(this, world, prototype: false) { Checks = true };
                 builder.BuildScene(scene);
                 errors.AddRange(builder.Errors.Lines());
             }
@@ -318,8 +334,15 @@ public sealed class ContentLibrary
         }
         foreach (var name in _templates.Keys.Order(StringComparer.Ordinal))
         {
-            try { Prototype(world, name); }
-            catch (ContentException e) { errors.AddRange(e.Errors); }
+            // Built apart from the world's originals so that the components' own checks run too.
+            var builder = new HierarchyBuilder(this, world, prototype: true) { Checks = true };
+            try { builder.BuildTemplate(_templates[name], _ => { }); }
+            catch (ContentException e) { builder.Errors.AddLines(e.Errors); }
+            catch (Exception e)
+            {
+                builder.Errors.Add(_templates[name].File, 1, $"building the template failed: {e.GetType().Name}: {e.Message}");
+            }
+            errors.AddRange(builder.Errors.Lines());
         }
         return errors.Distinct().ToList();
     }

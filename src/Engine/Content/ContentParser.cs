@@ -10,10 +10,12 @@ namespace Velmora.Engine.Content;
 internal static class ContentParser
 {
     public static readonly string[] ObjectKeys =
-        ["name", "template", "tag", "layer", "active", "position", "rotation", "scale", "rect", "components", "children"];
+        ["name", "template", "tag", "layer", "active", "position", "rotation", "scale", "rect", "components", "children", "repeat", "remove", "override"];
+
+    public static readonly string[] RepeatKeys = ["count", "step", "positions", "rotationStep", "first"];
 
     public static readonly string[] SceneKeys = ["scene", "buildIndex", "objects"];
-    public static readonly string[] TemplateKeys = ["template", "root"];
+    public static readonly string[] TemplateKeys = ["template", "base", "root"];
 
     /// <summary>The rect shorthand's keys and the RectTransform fields they set.</summary>
     public static readonly Dictionary<string, string> RectKeys = new()
@@ -103,6 +105,7 @@ internal static class ContentParser
             return model;
         }
         bool named = false;
+        (string Name, long Line)? baseTemplate = null;
         foreach (var (k, v) in map.Children)
         {
             var key = Yaml.Scalar(k) ?? "";
@@ -113,8 +116,17 @@ internal static class ContentParser
                     if (Yaml.Scalar(v) != name)
                         model.FileErrors.Add($"{file}:{Yaml.Line(v)}: 'template' is {Yaml.Show(v)} but the file's place makes it '{name}'");
                     break;
+                case "base":
+                    if (Yaml.Scalar(v) is { Length: > 0 } b && !Yaml.IsNull(v)) baseTemplate = (b.Trim('/'), Yaml.Line(v));
+                    else model.FileErrors.Add($"{file}:{Yaml.Line(v)}: 'base' must name a template such as cars/Car, got {Yaml.Show(v)}");
+                    break;
                 case "root":
                     model.Root = ParseObject(v, file, LastSegment(name));
+                    if (model.Root.Repeat is { } r)
+                    {
+                        model.Root.Problems.Add((r.Line, "repeat", "a template's root is one object; repeat it where it is used, in a list of children"));
+                        model.Root.Repeat = null;
+                    }
                     break;
                 default:
                     model.FileErrors.Add($"{file}:{Yaml.Line(k)}: unknown top-level key '{key}'{NameHints.Choices(key, TemplateKeys, "keys")}");
@@ -122,14 +134,27 @@ internal static class ContentParser
             }
         }
         if (!named) model.FileErrors.Add($"{file}:1: missing 'template: {name}'");
-        if (model.Root is null) model.FileErrors.Add($"{file}:1: missing 'root:' (the template's object)");
+        if (baseTemplate is { } based)
+        {
+            // A template with a base is an instance of the base whose root keys are the overrides;
+            // it keeps its own file's name unless the root names itself.
+            model.Root ??= new ObjectModel { File = file, Line = based.Line, Name = LastSegment(name) };
+            if (model.Root.Template is not null)
+                model.Root.Problems.Add((model.Root.TemplateLine, "template", $"the file already names its base '{based.Name}': give the base once, as 'base:'"));
+            model.Root.Template = based.Name;
+            model.Root.TemplateLine = based.Line;
+            model.Root.TemplateIsBase = true;
+            model.Root.Name ??= LastSegment(name);
+        }
+        else if (model.Root is null) model.FileErrors.Add($"{file}:1: missing 'root:' (the template's object)");
         return model;
     }
 
     public static string LastSegment(string templateName) => templateName[(templateName.LastIndexOf('/') + 1)..];
 
     /// <param name="defaultName">The name an unnamed plain object takes (a template root takes its file's name).</param>
-    public static ObjectModel ParseObject(YamlNode node, string file, string? defaultName)
+    /// <param name="isOverride">The node changes an existing object: it needs no name and cannot name a template or repeat.</param>
+    public static ObjectModel ParseObject(YamlNode node, string file, string? defaultName, bool isOverride = false)
     {
         var m = new ObjectModel { File = file, Line = Yaml.Line(node) };
         if (node is not YamlMappingNode map)
@@ -169,17 +194,144 @@ internal static class ContentParser
                         foreach (var child in kids.Children) m.Children.Add(ParseObject(child, file, null));
                     else m.Problems.Add((Yaml.Line(v), "children", "expected a list of objects"));
                     break;
+                case "repeat":
+                    if (isOverride) m.Problems.Add((Yaml.Line(k), "repeat", "an override changes one existing child; it cannot repeat"));
+                    else m.Repeat = ParseRepeat(v, m);
+                    break;
+                case "remove": ParseRemove(v, m); break;
+                case "override": ParseOverrides(v, m, file); break;
                 default:
                     m.Problems.Add((Yaml.Line(k), null, $"unknown key '{key}'{NameHints.Choices(key, ObjectKeys, "keys")}"));
                     break;
             }
+        }
+        if (isOverride)
+        {
+            if (m.Template is not null)
+                m.Problems.Add((m.TemplateLine, "template", "an override changes an existing child; add a new instance under 'children' instead"));
+            m.Template = null;
+            return m;
         }
         if (m.Name is null && m.Template is null)
         {
             if (defaultName is null) m.Problems.Add((m.Line, null, "the object has no name"));
             m.Name = defaultName;
         }
+        if (m.Repeat is { } r && r.Offsets.Count > 1 && m.Name?.Contains("{i}") != true)
+            m.Problems.Add((r.Line, "name", $"a repeated entry's name needs '{{i}}' (such as \"{m.Name ?? "Copy"}{{i}}\"), or its {r.Offsets.Count} copies share one name"));
         return m;
+    }
+
+    /// <summary>
+    /// <c>repeat: { count: 31, step: [6, 0, 0], rotationStep: [0, 15, 0], first: 1 }</c> or
+    /// <c>repeat: { positions: [[x, y, z], …] }</c>. A broken repeat still makes one copy, so the
+    /// entry's other problems are reported too.
+    /// </summary>
+    private static RepeatModel ParseRepeat(YamlNode v, ObjectModel m)
+    {
+        var r = new RepeatModel { Line = Yaml.Line(v) };
+        if (v is not YamlMappingNode map)
+        {
+            m.Problems.Add((Yaml.Line(v), "repeat", "expected { count: 5, step: [x, y, z] } or { positions: [[x, y, z], …] }"));
+            r.Offsets.Add((0, 0, 0));
+            return r;
+        }
+        int? count = null;
+        (double, double, double)? step = null;
+        YamlNode? stepNode = null;
+        List<(double, double, double)>? positions = null;
+        foreach (var (k, val) in map.Children)
+        {
+            var key = Yaml.Scalar(k) ?? "";
+            switch (key)
+            {
+                case "count":
+                    if (Yaml.TryInt(val, out var n) && n >= 0) count = n;
+                    else m.Problems.Add((Yaml.Line(val), "repeat.count", $"expected a whole number from 0, got {Yaml.Show(val)}"));
+                    break;
+                case "step":
+                    stepNode = val;
+                    if (Yaml.TryTriple(val, out var s)) step = s;
+                    else m.Problems.Add((Yaml.Line(val), "repeat.step", $"expected the offset between copies [x, y, z], got {Yaml.Show(val)}"));
+                    break;
+                case "rotationStep":
+                    if (Yaml.TryTriple(val, out var rs)) r.RotationStep = rs;
+                    else m.Problems.Add((Yaml.Line(val), "repeat.rotationStep", $"expected Euler degrees per copy [x, y, z], got {Yaml.Show(val)}"));
+                    break;
+                case "first":
+                    if (Yaml.TryInt(val, out var f)) r.First = f;
+                    else m.Problems.Add((Yaml.Line(val), "repeat.first", $"expected a whole number, got {Yaml.Show(val)}"));
+                    break;
+                case "positions":
+                    positions = new List<(double, double, double)>();
+                    if (val is not YamlSequenceNode seq)
+                    {
+                        m.Problems.Add((Yaml.Line(val), "repeat.positions", $"expected a list of [x, y, z], got {Yaml.Show(val)}"));
+                        break;
+                    }
+                    for (int i = 0; i < seq.Children.Count; i++)
+                    {
+                        if (Yaml.TryTriple(seq.Children[i], out var p)) positions.Add(p);
+                        else m.Problems.Add((Yaml.Line(seq.Children[i]), $"repeat.positions[{i}]", $"expected [x, y, z], got {Yaml.Show(seq.Children[i])}"));
+                    }
+                    break;
+                default:
+                    m.Problems.Add((Yaml.Line(k), "repeat." + key, $"a repeat has no key '{key}'{NameHints.Choices(key, RepeatKeys, "keys")}"));
+                    break;
+            }
+        }
+        if (count is not null && positions is not null)
+            m.Problems.Add((r.Line, "repeat", "give either 'count' (with 'step') or 'positions', not both"));
+        else if (positions is not null)
+        {
+            if (stepNode is not null) m.Problems.Add((Yaml.Line(stepNode), "repeat.step", "'step' goes with 'count'; with 'positions' each copy's place is listed"));
+            r.Offsets.AddRange(positions);
+            return r;
+        }
+        else if (count is { } c)
+        {
+            var (sx, sy, sz) = step ?? (0, 0, 0);
+            if (stepNode is null && c > 1) m.Problems.Add((r.Line, "repeat", "'count' needs 'step: [x, y, z]', the offset from one copy to the next"));
+            for (int i = 0; i < c; i++) r.Offsets.Add((sx * i, sy * i, sz * i));
+            return r;
+        }
+        else if (!m.Problems.Any(p => p.Field == "repeat.count"))
+            m.Problems.Add((r.Line, "repeat", "a repeat needs 'count' (with 'step') or 'positions'"));
+        r.Offsets.Add((0, 0, 0));
+        return r;
+    }
+
+    /// <summary><c>remove: [Marker, Wheels/FL]</c>: paths of children below the object.</summary>
+    private static void ParseRemove(YamlNode v, ObjectModel m)
+    {
+        if (Yaml.IsNull(v)) return;
+        var items = v is YamlSequenceNode seq ? seq.Children.ToList() : [v];
+        foreach (var item in items)
+        {
+            if (Yaml.Scalar(item) is { Length: > 0 } path && !Yaml.IsNull(item)) m.Removes.Add((path.Trim('/'), Yaml.Line(item)));
+            else m.Problems.Add((Yaml.Line(item), "remove", $"expected the path of a child such as Wheels/FL, got {Yaml.Show(item)}"));
+        }
+    }
+
+    /// <summary><c>override: { Body/Trim: { components: … }, Marker: { active: true } }</c>: changes to existing children by path.</summary>
+    private static void ParseOverrides(YamlNode v, ObjectModel m, string file)
+    {
+        if (Yaml.IsNull(v)) return;
+        if (v is not YamlMappingNode map)
+        {
+            m.Problems.Add((Yaml.Line(v), "override", "expected a map of child path: { keys to change }, such as Body/Trim: { active: false }"));
+            return;
+        }
+        foreach (var (k, body) in map.Children)
+        {
+            var path = (Yaml.Scalar(k) ?? "").Trim('/');
+            if (path.Length == 0)
+            {
+                m.Problems.Add((Yaml.Line(k), "override", "expected the path of a child such as Wheels/FL"));
+                continue;
+            }
+            m.Overrides.Add((path, Yaml.Line(k), ParseObject(body, file, null, isOverride: true)));
+        }
     }
 
     private static void ParseRect(YamlNode v, ObjectModel m)

@@ -7,9 +7,10 @@ using YamlDotNet.RepresentationModel;
 namespace Velmora.Engine.Content;
 
 /// <summary>
-/// Builds one scene or one template original in three passes: expand templates and merge
-/// overrides into a tree of <see cref="BuildNode"/>s, create every object and component, then set
-/// fields, so that a path may point at an object defined further down the file.
+/// Builds one scene or one template original in three passes: expand templates, bases and
+/// generated rows and merge overrides into a tree of <see cref="BuildNode"/>s, create every object
+/// and component, then set fields, so that a path may point at an object defined further down the
+/// file. The content check adds a fourth: each component's own <see cref="IContentCheck"/>.
 /// </summary>
 internal sealed class HierarchyBuilder
 {
@@ -18,6 +19,11 @@ internal sealed class HierarchyBuilder
     private readonly List<BuildNode> _created = new();
     private readonly ValueReader _values;
     private readonly NullabilityInfoContext _nullability = new();
+
+    // True while the copies after the first of a generated row are expanded, and while values made
+    // for them are read: they are built from the same entry as the first copy, so their problems
+    // are the first copy's again and are not reported a second time.
+    private bool _echoing;
 
     public HierarchyBuilder(ContentLibrary library, World world, bool prototype)
     {
@@ -31,13 +37,21 @@ internal sealed class HierarchyBuilder
     public ContentLibrary Library => _library;
     public ErrorSink Errors { get; } = new();
 
+    /// <summary>Run every component's own <see cref="IContentCheck"/> once its fields are set (the content check does).</summary>
+    public bool Checks { get; init; }
+
     public List<BuildNode> BuildScene(SceneModel scene)
     {
         Errors.AddLines(scene.FileErrors);
         var scope = BuildScope.ForScene(scene.File);
-        foreach (var m in scene.Objects) scope.Roots.Add(Expand(m, scope, null, new List<string>()));
+        foreach (var m in scene.Objects)
+        {
+            if (m.Repeat is not null) scope.Roots.AddRange(Generate(m, scope, null, new List<string>()));
+            else scope.Roots.Add(Expand(m, scope, null, new List<string>()));
+        }
         foreach (var root in scope.Roots) Create(root, null);
         ResolveFields();
+        RunChecks();
         return scope.Roots;
     }
 
@@ -48,13 +62,16 @@ internal sealed class HierarchyBuilder
         Create(root, null);
         created(root.Go!);
         ResolveFields();
+        RunChecks();
         return root;
     }
 
     // --- reporting ----------------------------------------------------------------------
 
-    public void Report(BuildScope scope, long line, BuildNode node, string? field, string message) =>
-        Errors.Add(scope.File, line, () => scope.PathOf(node), field, message);
+    public void Report(BuildScope scope, long line, BuildNode node, string? field, string message)
+    {
+        if (!_echoing) Errors.Add(scope.File, line, () => scope.PathOf(node), field, message);
+    }
 
     // --- pass 1: expansion ----------------------------------------------------------------
 
@@ -65,6 +82,8 @@ internal sealed class HierarchyBuilder
         var root = template.Root is null
             ? new BuildNode(ContentParser.LastSegment(template.Name), parent)
             : Expand(template.Root, scope, parent, stack);
+        // Set after the base's own expansion: an instance is known by its most derived template.
+        root.Template = template.Name;
         scope.Root = root;
         // Taken before the instancing object renames the root: paths in the template use its own name.
         scope.RootName = root.Name;
@@ -81,16 +100,19 @@ internal sealed class HierarchyBuilder
         }
         BuildNode node;
         var template = _library.FindTemplate(name);
+        var kind = m.TemplateIsBase ? "base template" : "template";
         if (template is null)
         {
             node = new BuildNode(m.Name ?? ContentParser.LastSegment(name), parent);
-            Report(scope, m.TemplateLine, node, null, $"unknown template '{name}'{NameHints.DidYouMean(name, _library.TemplateNames)}");
+            node.Unexpanded = true;
+            Report(scope, m.TemplateLine, node, null, $"unknown {kind} '{name}'{NameHints.DidYouMean(name, _library.TemplateNames)}");
         }
         else if (stack.Contains(name))
         {
             node = new BuildNode(m.Name ?? ContentParser.LastSegment(name), parent);
+            node.Unexpanded = true;
             var loop = stack.SkipWhile(s => s != name).Append(name);
-            Report(scope, m.TemplateLine, node, null, $"template cycle: {string.Join(" -> ", loop)}");
+            Report(scope, m.TemplateLine, node, null, $"{(m.TemplateIsBase ? "base" : "template")} cycle: {string.Join(" -> ", loop)}");
         }
         else
         {
@@ -130,10 +152,10 @@ internal sealed class HierarchyBuilder
             var entry = merge ? node.Components.FirstOrDefault(e => e.Type == type) : null;
             if (entry is null)
             {
-                entry = new ComponentEntry(type, scope, cm.Line);
+                entry = new ComponentEntry(type, scope, cm.Line) { Echo = _echoing };
                 node.Components.Add(entry);
             }
-            foreach (var f in cm.Fields) entry.Fields.Add(new FieldAssign(f, scope));
+            foreach (var f in cm.Fields) entry.Fields.Add(new FieldAssign(f, scope) { Echo = _echoing });
         }
 
         if (m.Rect is { } rect)
@@ -141,14 +163,24 @@ internal sealed class HierarchyBuilder
             var entry = node.Components.FirstOrDefault(e => e.Type == typeof(RectTransform));
             if (entry is null)
             {
-                entry = new ComponentEntry(typeof(RectTransform), scope, m.Line);
+                entry = new ComponentEntry(typeof(RectTransform), scope, m.Line) { Echo = _echoing };
                 node.Components.Insert(0, entry);
             }
-            foreach (var f in rect) entry.Fields.Add(new FieldAssign(f, scope));
+            foreach (var f in rect) entry.Fields.Add(new FieldAssign(f, scope) { Echo = _echoing });
+        }
+
+        foreach (var (path, line) in m.Removes)
+        {
+            if (Walk(node, path, scope, line, "remove") is { } gone) gone.Parent!.Children.Remove(gone);
         }
 
         foreach (var child in m.Children)
         {
+            if (child.Repeat is not null)
+            {
+                node.Children.AddRange(Generate(child, scope, node, stack));
+                continue;
+            }
             if (merge && child.Template is null && child.Name is not null)
             {
                 var same = node.Children.Where(c => c.Name == child.Name).ToList();
@@ -165,6 +197,67 @@ internal sealed class HierarchyBuilder
             }
             node.Children.Add(Expand(child, scope, node, stack));
         }
+
+        // Last, so an override reaches children added or generated just above as well as the template's.
+        foreach (var (path, line, body) in m.Overrides)
+        {
+            if (Walk(node, path, scope, line, "override") is { } target) Apply(target, body, scope, merge: true, stack);
+        }
+    }
+
+    /// <summary>The child at <paramref name="path"/> below <paramref name="node"/> (names joined by '/'), or null with the reason reported.</summary>
+    private BuildNode? Walk(BuildNode node, string path, BuildScope scope, long line, string field)
+    {
+        var cur = node;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var matches = cur.Children.Where(c => c.Name == part).ToList();
+            if (matches.Count == 1)
+            {
+                cur = matches[0];
+                continue;
+            }
+            if (node.Unexpanded) return null;
+            var where = cur == node ? "" : $" under '{scope.PathOf(cur)}'";
+            Report(scope, line, node, field, matches.Count == 0
+                ? $"'{path}': no child '{part}'{where}{NameHints.Choices(part, cur.Children.Select(c => c.Name), "children")}"
+                : $"'{path}': {matches.Count} children are named '{part}'{where}, so the path is ambiguous");
+            return null;
+        }
+        return cur == node ? null : cur;
+    }
+
+    /// <summary>
+    /// The copies of a <c>repeat</c> entry, in order: each expanded from the same entry, named by
+    /// its pattern, placed at the entry's position plus the copy's offset and turned k rotation steps.
+    /// </summary>
+    private List<BuildNode> Generate(ObjectModel m, BuildScope scope, BuildNode? parent, List<string> stack)
+    {
+        var repeat = m.Repeat!;
+        (double X, double Y, double Z) start = (0, 0, 0), turn = (0, 0, 0);
+        bool placed = m.Position is null || Yaml.TryTriple(m.Position, out start);
+        bool turned = m.Rotation is null || Yaml.TryTriple(m.Rotation, out turn);
+        var copies = new List<BuildNode>();
+        bool echoing = _echoing;
+        try
+        {
+            for (int k = 0; k < repeat.Offsets.Count; k++)
+            {
+                _echoing = echoing || k > 0;
+                var node = Expand(m, scope, parent, stack);
+                node.Name = node.Name.Replace("{i}", (repeat.First + k).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+                var (ox, oy, oz) = repeat.Offsets[k];
+                if (placed) node.Position = RepeatModel.ToVector((start.X + ox, start.Y + oy, start.Z + oz));
+                if (repeat.RotationStep is { } step && turned)
+                    node.Rotation = MathUtil.Euler((float)(turn.X + k * step.X), (float)(turn.Y + k * step.Y), (float)(turn.Z + k * step.Z));
+                copies.Add(node);
+            }
+        }
+        finally
+        {
+            _echoing = echoing;
+        }
+        return copies;
     }
 
     // --- pass 2: creation -----------------------------------------------------------------
@@ -192,7 +285,7 @@ internal sealed class HierarchyBuilder
             catch (Exception e)
             {
                 var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
-                Report(entry.Scope, entry.Line, node, null, $"cannot create {entry.Type.Name}: {inner.Message}");
+                Quietly(entry.Echo, () => Report(entry.Scope, entry.Line, node, null, $"cannot create {entry.Type.Name}: {inner.Message}"));
             }
         }
         foreach (var child in node.Children) Create(child, node);
@@ -207,7 +300,7 @@ internal sealed class HierarchyBuilder
             foreach (var entry in node.Components)
             {
                 if (entry.Instance is not { } component) continue;
-                foreach (var assign in entry.Fields) SetField(node, entry, component, assign);
+                foreach (var assign in entry.Fields) Quietly(assign.Echo, () => SetField(node, entry, component, assign));
             }
         }
     }
@@ -233,6 +326,40 @@ internal sealed class HierarchyBuilder
         catch (ArgumentException e) { Report(assign.Scope, line, node, name, e.Message); }
     }
 
+    // --- pass 4: components' own checks ------------------------------------------------------
+
+    private void RunChecks()
+    {
+        if (!Checks) return;
+        var nodes = new Dictionary<GameObject, BuildNode>();
+        foreach (var node in _created)
+            if (node.Go is { } go) nodes[go] = node;
+        foreach (var node in _created)
+        {
+            foreach (var entry in node.Components)
+            {
+                if (entry.Instance is not IContentCheck check) continue;
+                // A copy whose every value came from its row's entry fails as the first copy did.
+                Quietly(entry.Echo && entry.Fields.All(f => f.Echo), () =>
+                {
+                    try { check.CheckContent(new ContentCheckContext(this, node, entry, nodes)); }
+                    catch (Exception e)
+                    {
+                        Report(entry.Scope, entry.Line, node, null, $"the check of {entry.Type.Name} failed: {e.GetType().Name}: {e.Message}");
+                    }
+                });
+            }
+        }
+    }
+
+    private void Quietly(bool echo, Action run)
+    {
+        var was = _echoing;
+        _echoing = echo;
+        try { run(); }
+        finally { _echoing = was; }
+    }
+
     public NullabilityInfo? Nullability(FieldInfo field)
     {
         try { return _nullability.Create(field); }
@@ -246,7 +373,9 @@ internal sealed class HierarchyBuilder
     /// "./A" (from the object being set) and "../A" (from its parent; for a scene's root object
     /// that is the scene, so "../Other" names another root), against the built tree.
     /// </summary>
-    public BuildNode? ResolvePath(string path, FieldContext ctx, YamlNode at)
+    public BuildNode? ResolvePath(string path, FieldContext ctx, YamlNode at) => ResolvePath(path, ctx, Yaml.Line(at));
+
+    public BuildNode? ResolvePath(string path, FieldContext ctx, long line)
     {
         var scope = ctx.Scope;
         // Null while the walk stands at the scene itself, above its root objects.
@@ -308,7 +437,7 @@ internal sealed class HierarchyBuilder
 
         BuildNode? Fail(string message)
         {
-            _values.Fail(ctx, at, message);
+            Report(ctx.Scope, line, ctx.Node, ctx.Label, ctx.Note is null ? message : $"{message} ({ctx.Note})");
             return null;
         }
     }

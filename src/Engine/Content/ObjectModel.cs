@@ -14,6 +14,18 @@ internal sealed class ObjectModel
     public string? Name { get; set; }
     public string? Template { get; set; }
     public long TemplateLine { get; set; }
+
+    /// <summary>The template was named by a template file's <c>base:</c>, so messages say "base".</summary>
+    public bool TemplateIsBase { get; set; }
+
+    /// <summary>Set when this entry of a child list stands for a generated row of copies.</summary>
+    public RepeatModel? Repeat { get; set; }
+
+    /// <summary>Children to take away (paths below this object), after the template is expanded.</summary>
+    public List<(string Path, long Line)> Removes { get; } = new();
+
+    /// <summary>Changes to existing children by path below this object, applied after every child is in place.</summary>
+    public List<(string Path, long Line, ObjectModel Body)> Overrides { get; } = new();
     public string? Tag { get; set; }
     public YamlNode? Layer { get; set; }
     public YamlNode? Active { get; set; }

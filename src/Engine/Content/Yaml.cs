@@ -78,6 +78,16 @@ internal static class Yaml
         return true;
     }
 
+    /// <summary>Exactly three numbers in a list, as doubles.</summary>
+    public static bool TryTriple(YamlNode node, out (double X, double Y, double Z) value)
+    {
+        value = default;
+        if (node is not YamlSequenceNode { Children.Count: 3 } seq ||
+            !TryDouble(seq.Children[0], out var x) || !TryDouble(seq.Children[1], out var y) || !TryDouble(seq.Children[2], out var z)) return false;
+        value = (x, y, z);
+        return true;
+    }
+
     /// <summary>Reads <c>{color, emission, unlit, name}</c>; each problem goes to <paramref name="fail"/> with its line and key.</summary>
     public static MaterialDef ReadMaterial(YamlMappingNode map, string file, Action<long, string, string> fail)
     {

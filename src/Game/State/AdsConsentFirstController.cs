@@ -78,7 +78,7 @@ public sealed class AdsConsentFirstController : Component
         Invoke(World.Prefs.GetInt(PrefKeys.gameloadfirsttime) != 0 ? nameof(MainMenu) : nameof(cutscene), splashSeconds);
     }
 
-    public void MainMenu() => Scenes.LoadScene(SceneNames.StartIndex);
+    public void MainMenu() => Scenes.LoadScene(SceneNames.Start);
 
     public void cutscene() => Scenes.LoadScene(SceneNames.Night1);
 }

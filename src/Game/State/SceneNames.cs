@@ -1,6 +1,9 @@
 namespace Velmora.Game.State;
 
-/// <summary>The scene names and fixed build indices the flow moves between.</summary>
+/// <summary>
+/// The names of the scenes the flow moves between. Their build indices live in one place only,
+/// content/scenes.yaml; the flow loads scenes by name.
+/// </summary>
 public static class SceneNames
 {
     public const string Splash = "Splash";
@@ -15,10 +18,4 @@ public static class SceneNames
     public const string PlayerSelection = "PlayerSelection";
     public const string MainGamePlayFIRST = "MainGamePlayFIRST";
     public const string MainGamePlay = "MainGamePlay";
-
-    public const int SplashIndex = 0;
-    public const int StartIndex = 1;
-    public const int Main_MenuIndex = 2;
-    public const int MainMenuIndex = 3;
-    public const int PlayerSelectionPrisonIndex = 4;
 }

@@ -1,3 +1,4 @@
+using Velmora.Engine.Content;
 using Velmora.Engine.Core;
 using Velmora.Engine.UI;
 
@@ -8,7 +9,7 @@ namespace Velmora.Kits.Cars;
 /// after a moment the car sets off along its path. Works on every car under this object, so a
 /// set holding one car per garage type plays the same for whichever car is shown.
 /// </summary>
-public sealed class CarBoarding : Component
+public sealed class CarBoarding : Component, IContentCheck
 {
     /// <summary>The cars to board; empty means every car rig under this object, shown or not.</summary>
     public CarRig[] cars = [];
@@ -44,9 +45,26 @@ public sealed class CarBoarding : Component
         _running = StartCoroutine(Run());
     }
 
+    private CarRig[] Rigs() => cars.Length > 0 ? cars : GameObject.GetComponentsInChildren<CarRig>(includeInactive: true).ToArray();
+
+    /// <summary>A door the car does not have is never opened: the passenger vanishes through the bodywork.</summary>
+    public void CheckContent(ContentCheckContext check)
+    {
+        var rigs = Rigs();
+        if (rigs.Length == 0) check.Fail("cars", "there is no car to board: list the cars, or put this on an object with car rigs under it");
+        foreach (var rig in rigs)
+        {
+            if (rig is null) continue;
+            if ((uint)door >= (uint)rig.doors.Length)
+                check.Fail("door", rig.doors.Length == 0
+                    ? $"{check.PathOf(rig.GameObject)} has no doors to board by"
+                    : $"door {door} does not exist on {check.PathOf(rig.GameObject)}, whose doors are 0 to {rig.doors.Length - 1}");
+        }
+    }
+
     private IEnumerator<object?> Run()
     {
-        var rigs = cars.Length > 0 ? cars : GameObject.GetComponentsInChildren<CarRig>(includeInactive: true).ToArray();
+        var rigs = Rigs();
         foreach (var r in rigs) r.OpenDoor(door);
         yield return Wait.Seconds(enterSeconds);
         passenger?.SetActive(false);

@@ -120,3 +120,26 @@ internal sealed class AwakeCounter : Component
 
     protected internal override void Awake() => Interlocked.Increment(ref Awakened);
 }
+
+/// <summary>
+/// A component with a check of its own: one part per wheel, a link kept as text that must lead
+/// somewhere, and a car that must be an instance of the named template.
+/// </summary>
+internal sealed class Axle : Component, Velmora.Engine.Content.IContentCheck
+{
+    public int wheels = 2;
+    public GameObject[] parts = [];
+    public string next = "";
+    public GameObject? car;
+    public string carTemplate = "";
+    public bool explode;
+
+    public void CheckContent(Velmora.Engine.Content.ContentCheckContext check)
+    {
+        if (explode) throw new InvalidOperationException("boom");
+        if (parts.Length != wheels) check.Fail("parts", $"{parts.Length} parts for {wheels} wheels");
+        if (next.Length > 0) check.Resolve("next", next);
+        if (carTemplate.Length > 0 && check.TemplateOf(car) != carTemplate)
+            check.Fail("car", $"{check.PathOf(car)} is not an instance of {carTemplate} (it is {check.TemplateOf(car) ?? "no template"})");
+    }
+}

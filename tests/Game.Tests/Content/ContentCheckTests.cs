@@ -52,18 +52,17 @@ public class ContentCheckTests
     }
 
     [Fact]
-    public void The_flow_scenes_are_registered_with_their_fixed_build_indices()
+    public void Every_flow_scene_is_listed_and_the_splash_is_the_first_scene_the_host_loads()
     {
+        // Build indices live only in scenes.yaml; the flow loads by name. Index 0 is what a
+        // start without --scene loads, so the game must begin at the splash.
         var dir = GameBootstrap.FindContentDirectory();
         var options = GameBootstrap.Options(dir);
         var library = new ContentLibrary(dir, new ComponentCatalog(options.ComponentAssemblies));
         var graph = library.SceneGraph.ToDictionary(s => s.Name, s => s.Index);
         Assert.Equal(0, graph[SceneNames.Splash]);
-        Assert.Equal(1, graph[SceneNames.Start]);
-        Assert.Equal(2, graph[SceneNames.Main_Menu]);
-        Assert.Equal(3, graph[SceneNames.MainMenu]);
-        Assert.Equal(4, graph[SceneNames.PlayerSelectionPrison]);
-        foreach (var name in new[] { SceneNames.Night1, SceneNames.Night, SceneNames.snipermode, SceneNames.DirUdozid, SceneNames.PlayerSelection, SceneNames.MainGamePlayFIRST, SceneNames.MainGamePlay })
+        var names = typeof(SceneNames).GetFields().Where(f => f.IsLiteral).Select(f => (string)f.GetRawConstantValue()!);
+        foreach (var name in names)
             Assert.True(graph.ContainsKey(name), $"scene '{name}' is not in the graph");
     }
 }
