@@ -14,6 +14,7 @@ public static class ContentCheck
         var errors = library.CheckAll().ToList();
         try { GameSettings.Load(contentDir); }
         catch (Exception e) when (e is FormatException or IOException) { errors.Add(e.Message); }
+        errors.AddRange(Engine.Input.InputMapFile.Check(contentDir));
         foreach (var e in errors) Console.Error.WriteLine(e);
         if (errors.Count > 0)
         {
