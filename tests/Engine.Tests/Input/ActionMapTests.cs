@@ -153,4 +153,31 @@ public class ActionMapTests
         var e = Assert.Throws<ArgumentException>(() => w.Actions.IsPressed("jmup"));
         Assert.Contains("no input action 'jmup' (did you mean jump?)", e.Message);
     }
+
+    [Fact]
+    public void An_action_groups_component_enables_its_groups_and_the_lock_while_active()
+    {
+        var w = new InputWorld();
+        // As content builds it: fields set before the object comes alive.
+        var player = w.World.CreateObject("Player");
+        player.SetActive(false);
+        var holder = player.AddComponent<ActionGroups>();
+        holder.groups = ["common", "onFoot"];
+        holder.lockCursor = true;
+        player.SetActive(true);
+        w.Frame();
+        Assert.True(w.Actions.IsEnabled("onFoot") && w.Actions.IsEnabled("common"));
+        Assert.True(w.Input.CursorLocked);
+
+        // A second holder keeps onFoot on when the first goes.
+        var other = w.World.CreateObject("Other");
+        other.SetActive(false);
+        other.AddComponent<ActionGroups>().groups = ["onFoot"];
+        other.SetActive(true);
+        w.World.Destroy(player);
+        w.Frames(2);
+        Assert.True(w.Actions.IsEnabled("onFoot"));
+        Assert.False(w.Actions.IsEnabled("common"));
+        Assert.False(w.Input.CursorLockRequested);
+    }
 }
