@@ -202,6 +202,8 @@ public sealed class GameHost : IDisposable
         var go = Require(path);
         if (!go.ActiveInHierarchy) throw new InvalidOperationException($"'{path}' is inactive and cannot be clicked");
         if (go.GetComponent<RectTransform>() is null) throw new InvalidOperationException($"'{path}' is not a widget (it has no RectTransform)");
+        // A locked cursor has no position, for a player as for a script.
+        if (World.Input.CursorLocked) throw new InvalidOperationException($"'{path}' cannot be clicked while the cursor is locked for mouse look");
         return World.Ui.CenterOf(go) ?? throw new InvalidOperationException($"'{path}' has no laid-out rectangle");
     }
 

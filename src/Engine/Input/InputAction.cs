@@ -62,6 +62,9 @@ public sealed class InputAction
     /// <summary>The value as a 2D vector (x right, y up); a 1D action gives (value, 0).</summary>
     public Vector2 ReadVector2() => _value;
 
+    /// <summary>The slots as an array, for the per-frame loop (an interface enumerator would allocate).</summary>
+    internal InputBinding[] Slots => _bindings;
+
     internal void SetBinding(int slot, InputBinding binding) => _bindings[slot] = binding;
 
     internal void Settle(bool pressed, Vector2 value)

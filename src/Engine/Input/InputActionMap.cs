@@ -321,7 +321,7 @@ public sealed class InputActionMap
             bool pressed = false;
             var best = Vector2.Zero;
             float bestRaw = 0f;
-            foreach (var b in a.Bindings)
+            foreach (var b in a.Slots)
             {
                 if (b.IsNone) continue;
                 if (b.IsMouseButton && _mouseSwallowed[b.MouseButtonIndex]) continue;

@@ -23,6 +23,7 @@ public sealed class RaylibBackend : IDisposable
     private bool _enterHeldByToggle;
     private bool _cursorDisabled;
     private bool _skipLockedDelta;
+    private bool _padWasConnected;
     private int _appliedFps = int.MinValue;
     private string? _pendingScreenshot;
     private long _frames;
@@ -128,7 +129,8 @@ public sealed class RaylibBackend : IDisposable
         input.HasFocus = !FocusLost;
         ApplyCursorLock(input);
         bool padConnected = Raylib.IsGamepadAvailable(0);
-        input.SetGamepadConnected(padConnected && !FocusLost);
+        // Only a change is passed on, so a script's pad keeps working in a window without one.
+        if (padConnected != _padWasConnected) input.SetGamepadConnected(_padWasConnected = padConnected);
         if (!FocusLost)
         {
             foreach (var (key, rk) in KeyMap.Pairs)

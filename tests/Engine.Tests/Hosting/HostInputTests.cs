@@ -20,7 +20,17 @@ public class HostInputTests : IDisposable
     {
         File.WriteAllText(_content.File("scenes.yaml"), "scenes:\n  - { name: Boot, index: 0 }\n");
         Directory.CreateDirectory(_content.File("scenes"));
-        File.WriteAllText(Path.Combine(_content.Path, "scenes", "Boot.yaml"), "scene: Boot\nbuildIndex: 0\nobjects: []\n");
+        File.WriteAllText(Path.Combine(_content.Path, "scenes", "Boot.yaml"), """
+            scene: Boot
+            buildIndex: 0
+            objects:
+              - name: Canvas
+                components: [ { Canvas: {} } ]
+                children:
+                  - name: Go
+                    rect: { size: [200, 80] }
+                    components: [ { Image: {} }, { Button: {} } ]
+            """);
         File.WriteAllText(_content.File(InputMapFile.FileName), InputWorld.Map);
     }
 
@@ -102,6 +112,19 @@ public class HostInputTests : IDisposable
         // The stick's 0.6 is 0.5 past its dead zone; the key and the stick hand over in one frame.
         Assert.Equal(["move 0,1 at 0.1", "look 2,1", "fire at 0.3", "fire up at 0.4", "move 0.5,0 at 0.5", "jump at 0.6", "move 0,0 at 0.7"], seen);
         Assert.Contains("script: padaxis leftx 0.6", host.Log.Lines);
+    }
+
+    [Fact]
+    public void A_widget_cannot_be_clicked_while_the_cursor_is_locked()
+    {
+        using var host = Boot();
+        host.World.Input.CursorLockRequested = true;
+        host.Frame(Frame);
+        var e = Assert.Throws<InvalidOperationException>(() => host.Click("Canvas/Go"));
+        Assert.Contains("'Canvas/Go' cannot be clicked while the cursor is locked", e.Message);
+        host.World.Input.CursorLockRequested = false;
+        host.Frame(Frame);
+        host.Click("Canvas/Go");
     }
 
     public void Dispose()

@@ -180,4 +180,22 @@ public class ActionMapTests
         Assert.False(w.Actions.IsEnabled("common"));
         Assert.False(w.Input.CursorLockRequested);
     }
+
+    [Fact]
+    public void Settling_the_actions_each_frame_does_not_allocate()
+    {
+        var w = new InputWorld();
+        w.Actions.Enable("onFoot");
+        w.Actions.Enable("vehicle");
+        w.Input.SetKey(Key.W, true);
+        w.Input.SetGamepadAxis(GamepadAxis.RightX, 0.7f);
+        w.Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            w.Input.AddMouseDelta(new Vector2(3, 1));
+            w.Actions.Update();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
