@@ -16,6 +16,8 @@ public sealed class InputAction
     private readonly InputBinding[] _bindings;
     private bool _pressed;
     private bool _wasPressed;
+    private bool _live;
+    private bool _heldLastFrame;
     private Vector2 _value;
 
     internal InputAction(string name, string group, ActionType type, IReadOnlyList<InputBinding> defaults, float rate, bool invertible)
@@ -67,11 +69,19 @@ public sealed class InputAction
 
     internal void SetBinding(int slot, InputBinding binding) => _bindings[slot] = binding;
 
-    internal void Settle(bool pressed, Vector2 value)
+    /// <param name="pressed">Whether its controls are held this frame, live or not.</param>
+    /// <param name="live">Its group is enabled and no cover is up.</param>
+    internal void Settle(bool pressed, Vector2 value, bool live)
     {
-        _wasPressed = _pressed;
-        _pressed = pressed;
-        _value = value;
+        bool before = _live && _pressed;
+        // A control already held when the action comes alive (the A that closed the pause panel)
+        // is held, not a new press.
+        if (live && !_live) before = _heldLastFrame;
+        _heldLastFrame = pressed;
+        _live = live;
+        _wasPressed = before;
+        _pressed = live && pressed;
+        _value = live ? value : Vector2.Zero;
     }
 
     public override string ToString() => $"{Name} ({Group}, {Type})";

@@ -313,11 +313,8 @@ public sealed class InputActionMap
 
         foreach (var a in _actions)
         {
-            if (covered || !_enabled.ContainsKey(a.Group))
-            {
-                a.Settle(false, Vector2.Zero);
-                continue;
-            }
+            // Idle actions are read too, so one that comes alive knows what was already held.
+            bool live = !covered && _enabled.ContainsKey(a.Group);
             bool pressed = false;
             var best = Vector2.Zero;
             float bestRaw = 0f;
@@ -343,7 +340,7 @@ public sealed class InputActionMap
                 }
             }
             if (a.Invertible && _invertY) best.Y = -best.Y;
-            a.Settle(pressed, best);
+            a.Settle(pressed, best, live);
         }
     }
 }

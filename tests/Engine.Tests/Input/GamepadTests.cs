@@ -96,6 +96,30 @@ public class GamepadTests
     }
 
     [Fact]
+    public void The_A_that_closes_a_panel_does_not_also_jump()
+    {
+        var w = new InputWorld();
+        w.Actions.Enable("onFoot");
+        var panel = w.Cover();
+        w.Frames(2);
+        w.Input.SetGamepadButton(GamepadButton.South, true);
+        w.Frame();
+        w.World.Destroy(panel);
+        var jump = w.Actions["jump"];
+        for (int i = 0; i < 3; i++)
+        {
+            w.Frame();
+            Assert.False(jump.WasPressedThisFrame);
+        }
+        Assert.True(jump.IsPressed);
+        w.Input.SetGamepadButton(GamepadButton.South, false);
+        w.Frame();
+        w.Input.SetGamepadButton(GamepadButton.South, true);
+        w.Frame();
+        Assert.True(jump.WasPressedThisFrame);
+    }
+
+    [Fact]
     public void Unplugging_the_pad_releases_what_it_held()
     {
         var w = new InputWorld();
