@@ -29,7 +29,7 @@ public sealed class CommandLine
           --seconds S          stop after S seconds of play (finite, 0 or more)
           --frames N           stop after N frames (0 or more)
           --screenshot FILE    write the last frame as PNG (windowed)
-          --script FILE        timed input: "at SECONDS click|press|release PATH", "at SECONDS key KEY", "at SECONDS screenshot FILE"
+          --script FILE        timed input: "at SECONDS click|press|release PATH", "at SECONDS key|keydown|keyup KEY", "at SECONDS mousemove DX DY", "at SECONDS mousedown|mouseup BUTTON", "at SECONDS paddown|padup BUTTON", "at SECONDS padaxis AXIS VALUE", "at SECONDS screenshot FILE"
           --report FILE        write a JSON report at exit
           --offline            report the network as unreachable
           --msaa               4x multisampling (slower under software rendering)

@@ -24,6 +24,7 @@ public static class ContentCheck
         var problems = library.CheckAll().ToList();
         try { GameSettings.Load(contentDir); }
         catch (Exception e) when (e is FormatException or IOException) { problems.Add(e.Message); }
+        problems.AddRange(Engine.Input.InputMapFile.Check(contentDir));
         foreach (var e in problems) errors.WriteLine(e);
         if (problems.Count > 0)
         {

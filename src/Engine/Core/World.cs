@@ -35,6 +35,7 @@ public sealed class World
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
         Input = new InputState();
+        Actions = new InputActionMap(this);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
         Render = new RenderSettings();
@@ -50,6 +51,7 @@ public sealed class World
     public SceneManager Scenes { get; }
     public PhysicsWorld Physics { get; }
     public InputState Input { get; }
+    public InputActionMap Actions { get; }
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }
     public RenderSettings Render { get; }
@@ -224,8 +226,11 @@ public sealed class World
         Gui.ScreenWidth = ScreenWidth;
         Gui.ScreenHeight = ScreenHeight;
 
-        // 1. Input reaches the widgets first, so a click acts in the frame it happened.
+        // 1. Input reaches the widgets first, so a click acts in the frame it happened; the
+        //    actions then see what the widgets left (a click on a button is not a shot).
+        Input.BeginFrame(Ui.ScreenCovered, Actions.AnyGroupEnabled);
         Ui.ProcessInput();
+        Actions.Update();
         Lifecycle.RunStarts();
 
         // 2. Physics steps catch up with game time.

@@ -122,7 +122,9 @@ public sealed class GameHost : IDisposable
         // A broken shared file would make every scene fail with lines that only repeat it.
         if (Content.UnreadableFileErrors.Count > 0) throw new ContentException(Content.UnreadableFileErrors);
         Content.RegisterScenes(World.Scenes);
+        InputMapFile.LoadInto(Content.ContentDirectory, World);
         ApplyPrefOverrides();
+        World.Actions.LoadStored();
         Options.Configure?.Invoke(World, Content);
         if (Options.StartScene is { } name)
         {
@@ -148,7 +150,7 @@ public sealed class GameHost : IDisposable
     {
         foreach (var (key, text) in Options.PrefOverrides)
         {
-            var kind = Options.PrefKindOf(key) ?? throw new ArgumentException($"--pref: unknown preference key '{key}'");
+            var kind = Options.PrefKindOf(key) ?? InputPrefKind(key) ?? throw new ArgumentException($"--pref: unknown preference key '{key}'");
             var prefs = World.Prefs;
             switch (kind)
             {
@@ -169,12 +171,21 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    /// <summary>The input map's own keys: the sensitivity is a number, invert-Y 0 or 1, bindings text.</summary>
+    private static PrefKind? InputPrefKind(string key) => key switch
+    {
+        InputActionMap.SensitivityKey => PrefKind.Float,
+        InputActionMap.InvertYKey => PrefKind.Int,
+        _ when key.StartsWith(InputActionMap.PrefPrefix, StringComparison.Ordinal) => PrefKind.String,
+        _ => null,
+    };
+
     /// <summary>Runs one frame of <paramref name="realSeconds"/>.</summary>
     public void Frame(float realSeconds)
     {
         World.Step(realSeconds);
         if (_releaseSeen) { World.Input.PointerScripted = false; _releaseSeen = false; }
-        else if (World.Input.PointerScripted && !World.Input.GetMouseButton(0)) _releaseSeen = true;
+        else if (World.Input.PointerScripted && !World.Input.GetMouseButton(0) && !World.Input.GetMouseButton(1) && !World.Input.GetMouseButton(2)) _releaseSeen = true;
         PlaySeconds += realSeconds;
         Frames++;
         if (_afterNextFrame.Count > 0)
@@ -230,11 +241,42 @@ public sealed class GameHost : IDisposable
         _afterNextFrame.Add(() => World.Input.SetKey(key, false));
     }
 
+    /// <summary>Holds a key down (true) or lets it go (false) until told otherwise.</summary>
+    public void HoldKey(Key key, bool held) => World.Input.SetScriptedKey(key, held);
+
+    /// <summary>Relative mouse motion this frame in pixels (x right, y down), as a locked cursor reports it.</summary>
+    public void MoveMouse(Vector2 delta) => World.Input.AddMouseDelta(delta);
+
+    /// <summary>Presses (true) or releases a mouse button (0 left, 1 right, 2 middle) where the pointer is.</summary>
+    public void MouseButton(int button, bool held)
+    {
+        if ((uint)button >= 3) throw new ArgumentException($"no mouse button {button} (0 left, 1 right, 2 middle)");
+        World.Input.PointerScripted = true;
+        _releaseSeen = false;
+        World.Input.SetButton(button, held);
+    }
+
+    /// <summary>Presses or releases a gamepad button; the pad counts as connected from then on.</summary>
+    public void PadButton(GamepadButton button, bool held)
+    {
+        World.Input.SetGamepadConnected(true);
+        World.Input.SetGamepadButton(button, held);
+    }
+
+    /// <summary>Sets a gamepad axis as the pad would report it; it stays until set again.</summary>
+    public void PadAxis(GamepadAxis axis, float value)
+    {
+        World.Input.SetGamepadConnected(true);
+        World.Input.SetGamepadAxis(axis, value);
+    }
+
     private Vector2 WidgetCenter(string path)
     {
         var go = Require(path);
         if (!go.ActiveInHierarchy) throw new InvalidOperationException($"'{path}' is inactive and cannot be clicked");
         if (go.GetComponent<RectTransform>() is null) throw new InvalidOperationException($"'{path}' is not a widget (it has no RectTransform)");
+        // A locked cursor has no position, for a player as for a script.
+        if (World.Input.CursorLocked) throw new InvalidOperationException($"'{path}' cannot be clicked while the cursor is locked for mouse look");
         return World.Ui.CenterOf(go) ?? throw new InvalidOperationException($"'{path}' has no laid-out rectangle");
     }
 

@@ -37,6 +37,9 @@ public sealed class UiSystem
     public Selectable? Hovered => _hovered;
     public Selectable? Focused => _focused;
 
+    /// <summary>True while a full-screen cover (a dialog's dimmer, a loading screen) is up: play input waits.</summary>
+    public bool ScreenCovered => _blockerIndex >= 0;
+
     /// <summary>True while the pointer is over a widget, so gameplay can ignore that click.</summary>
     public bool PointerOverUi { get; private set; }
 

@@ -21,6 +21,9 @@ public sealed class RaylibBackend : IDisposable
     private bool _open;
     private bool _hadFocus;
     private bool _enterHeldByToggle;
+    private bool _cursorDisabled;
+    private bool _skipLockedDelta;
+    private bool _padWasConnected;
     private int _appliedFps = int.MinValue;
     private string? _pendingScreenshot;
     private long _frames;
@@ -123,7 +126,11 @@ public sealed class RaylibBackend : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) _pendingScreenshot = NextScreenshotPath();
         if (_enterHeldByToggle && !Raylib.IsKeyDown(KeyboardKey.Enter)) _enterHeldByToggle = false;
 
+        input.HasFocus = !FocusLost;
+        ApplyCursorLock(input);
         bool padConnected = Raylib.IsGamepadAvailable(0);
+        // Only a change is passed on, so a script's pad keeps working in a window without one.
+        if (padConnected != _padWasConnected) input.SetGamepadConnected(_padWasConnected = padConnected);
         if (!FocusLost)
         {
             foreach (var (key, rk) in KeyMap.Pairs)
@@ -132,13 +139,26 @@ public sealed class RaylibBackend : IDisposable
                 // The Enter of Alt+Enter toggled fullscreen; it must not also press the focused button.
                 if (key == Key.Enter && _enterHeldByToggle) down = false;
                 if (key == Key.Enter && Raylib.IsKeyDown(KeyboardKey.KpEnter)) down = true;
-                if (!down && padConnected) down = PadHolds(key);
                 input.SetKey(key, down);
+            }
+            // The engine lets the pad stand in for arrows, Enter and Esc while the menus have it.
+            if (padConnected)
+            {
+                foreach (var (button, rb) in KeyMap.PadButtons) input.SetGamepadButton(button, Raylib.IsGamepadButtonDown(0, rb));
+                for (var axis = Engine.Input.GamepadAxis.LeftX; axis <= Engine.Input.GamepadAxis.RightTrigger; axis++)
+                    input.SetGamepadAxis(axis, KeyMap.ReadPadAxis(axis));
+                if (input.TakeRumble() is { } r) Raylib.SetGamepadVibration(0, r.Low, r.High, r.Seconds);
+            }
+            if (_cursorDisabled)
+            {
+                // The first motion after locking is the jump to the window's centre, not the player's.
+                if (_skipLockedDelta) _skipLockedDelta = false;
+                else input.AddMouseDelta(Raylib.GetMouseDelta());
             }
             // A script driving the pointer owns it until its release has been seen.
             if (!input.PointerScripted)
             {
-                input.SetPointer(Raylib.GetMousePosition());
+                if (!_cursorDisabled) input.SetPointer(Raylib.GetMousePosition());
                 input.SetButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
                 input.SetButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
                 input.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
@@ -149,17 +169,19 @@ public sealed class RaylibBackend : IDisposable
         return MathF.Max(0f, Raylib.GetFrameTime());
     }
 
-    /// <summary>A gamepad drives the same actions as the keys: d-pad moves focus, A confirms, B and Start go back.</summary>
-    private static bool PadHolds(Key key) => key switch
+    /// <summary>Hides and captures the cursor while the world's lock holds, gives it back otherwise.</summary>
+    private void ApplyCursorLock(InputState input)
     {
-        Key.Up => Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp),
-        Key.Down => Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown),
-        Key.Left => Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft),
-        Key.Right => Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight),
-        Key.Enter => Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown),
-        Key.Escape => Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight) || Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight),
-        _ => false,
-    };
+        bool want = input.CursorLocked && !FocusLost;
+        if (want == _cursorDisabled) return;
+        _cursorDisabled = want;
+        if (want)
+        {
+            Raylib.DisableCursor();
+            _skipLockedDelta = true;
+        }
+        else Raylib.EnableCursor();
+    }
 
     /// <summary>Draws the frame; with a path, also saves the finished picture there as PNG.</summary>
     public void Render(string? screenshotPath = null)

@@ -29,6 +29,14 @@ public class InputScriptTests
     [InlineData("at 1 tap Canvas/Play", "t.txt:1: unknown command 'tap'")]
     [InlineData("at 1 key Hyper", "t.txt:1: unknown key 'Hyper'")]
     [InlineData("at 1 click", "t.txt:1: expected")]
+    [InlineData("at 1 keydown 5", "t.txt:1: unknown key '5'")]
+    [InlineData("at 1 mousemove 4", "t.txt:1: mousemove takes DX DY in pixels, got '4'")]
+    [InlineData("at 1 mousemove 4 down", "t.txt:1: mousemove takes DX DY")]
+    [InlineData("at 1 mousedown side", "t.txt:1: unknown mouse button 'side' (known: left, right, middle)")]
+    [InlineData("at 1 paddown z", "t.txt:1: unknown gamepad button 'z' (known: a, b, x, y")]
+    [InlineData("at 1 padaxis lefty", "t.txt:1: padaxis takes AXIS VALUE")]
+    [InlineData("at 1 padaxis wheel 1", "t.txt:1: padaxis takes AXIS VALUE")]
+    [InlineData("at 1 padaxis lt full", "t.txt:1: 'full' is not a number")]
     public void Bad_lines_are_errors_naming_file_and_line(string line, string expected)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(line, "t.txt"));

@@ -20,7 +20,7 @@ public class UiRoutingTests
             Canvas.AddComponent<Canvas>();
         }
 
-        public Button Button(string name, Vector2 pos, Vector2 size, GameObject? parent = null, Input.Key shortcut = Input.Key.None)
+        public Button Button(string name, Vector2 pos, Vector2 size, GameObject? parent = null, Key shortcut = Key.None)
         {
             var go = World.CreateObject(name, (parent ?? Canvas).Transform);
             var rt = go.AddComponent<RectTransform>();
@@ -42,7 +42,7 @@ public class UiRoutingTests
             World.Step(TestWorld.Frame);
         }
 
-        public void Press(Input.Key key)
+        public void Press(Key key)
         {
             World.Input.SetKey(key, true);
             World.Step(TestWorld.Frame);
@@ -90,12 +90,12 @@ public class UiRoutingTests
     public void Unavailable_buttons_ignore_clicks_and_shortcuts(bool interactable, bool active)
     {
         var s = new Screen();
-        var b = s.Button("B", Vector2.Zero, new Vector2(200, 100), shortcut: Input.Key.Enter);
+        var b = s.Button("B", Vector2.Zero, new Vector2(200, 100), shortcut: Key.Enter);
         b.interactable = interactable;
         b.GameObject.SetActive(active);
         s.World.Step(TestWorld.Frame);
         s.ClickAt(Center);
-        s.Press(Input.Key.Enter);
+        s.Press(Key.Enter);
         Assert.Empty(s.Clicks);
     }
 
@@ -103,13 +103,13 @@ public class UiRoutingTests
     public void Shortcut_goes_to_the_dialog_on_top()
     {
         var s = new Screen();
-        s.Button("Exit", new Vector2(-400, 0), new Vector2(100, 50), shortcut: Input.Key.Escape);
+        s.Button("Exit", new Vector2(-400, 0), new Vector2(100, 50), shortcut: Key.Escape);
         var dialog = s.World.CreateObject("Dialog", s.Canvas.Transform);
-        s.Button("Close", Vector2.Zero, new Vector2(100, 50), dialog, Input.Key.Escape);
+        s.Button("Close", Vector2.Zero, new Vector2(100, 50), dialog, Key.Escape);
         s.World.Step(TestWorld.Frame);
-        s.Press(Input.Key.Escape);
+        s.Press(Key.Escape);
         dialog.SetActive(false);
-        s.Press(Input.Key.Escape);
+        s.Press(Key.Escape);
         Assert.Equal(["Close", "Exit"], s.Clicks);
     }
 
@@ -132,9 +132,9 @@ public class UiRoutingTests
         s.Button("First", new Vector2(0, -100), new Vector2(100, 50));
         s.Button("Second", new Vector2(0, 100), new Vector2(100, 50));
         s.World.Step(TestWorld.Frame);
-        s.Press(Input.Key.Tab);
-        s.Press(Input.Key.Tab);
-        s.Press(Input.Key.Enter);
+        s.Press(Key.Tab);
+        s.Press(Key.Tab);
+        s.Press(Key.Enter);
         Assert.Equal(["Second"], s.Clicks);
     }
 
@@ -142,12 +142,12 @@ public class UiRoutingTests
     public void Enter_goes_to_the_focused_button_before_an_Enter_shortcut()
     {
         var s = new Screen();
-        s.Button("Accept", new Vector2(0, -100), new Vector2(100, 50), shortcut: Input.Key.Enter);
+        s.Button("Accept", new Vector2(0, -100), new Vector2(100, 50), shortcut: Key.Enter);
         s.Button("Withdraw", new Vector2(0, 100), new Vector2(100, 50));
         s.World.Step(TestWorld.Frame);
-        s.Press(Input.Key.Tab);
-        s.Press(Input.Key.Tab);
-        s.Press(Input.Key.Enter);
+        s.Press(Key.Tab);
+        s.Press(Key.Tab);
+        s.Press(Key.Enter);
         Assert.Equal(["Withdraw"], s.Clicks);
     }
 
@@ -155,7 +155,7 @@ public class UiRoutingTests
     public void A_full_screen_cover_keeps_the_keyboard_from_the_screen_below()
     {
         var s = new Screen();
-        s.Button("Play", new Vector2(-300, 0), new Vector2(100, 50), shortcut: Input.Key.Enter);
+        s.Button("Play", new Vector2(-300, 0), new Vector2(100, 50), shortcut: Key.Enter);
         var dialog = s.World.CreateObject("Dialog", s.Canvas.Transform);
         var dim = s.World.CreateObject("Dim", dialog.Transform);
         var rt = dim.AddComponent<RectTransform>();
@@ -163,17 +163,17 @@ public class UiRoutingTests
         rt.anchorMax = Vector2.One;
         rt.sizeDelta = Vector2.Zero;
         dim.AddComponent<Image>().color = new Color(0, 0, 0, 0.8f);
-        s.Button("Stay", Vector2.Zero, new Vector2(100, 50), dialog, Input.Key.Escape);
+        s.Button("Stay", Vector2.Zero, new Vector2(100, 50), dialog, Key.Escape);
         s.World.Step(TestWorld.Frame);
-        s.Press(Input.Key.Enter);
-        s.Press(Input.Key.Tab);
-        s.Press(Input.Key.Tab);
-        s.Press(Input.Key.Enter);
+        s.Press(Key.Enter);
+        s.Press(Key.Tab);
+        s.Press(Key.Tab);
+        s.Press(Key.Enter);
         s.ClickAt(Center + new Vector2(-300, 0));
         Assert.Equal(["Stay"], s.Clicks);
         dialog.SetActive(false);
         s.World.Step(TestWorld.Frame);
-        s.Press(Input.Key.Enter);
+        s.Press(Key.Enter);
         Assert.Equal(["Stay", "Play"], s.Clicks);
     }
 

@@ -12,7 +12,7 @@ public class ContentCheckTests
         var options = GameBootstrap.Options(dir);
         var library = new ContentLibrary(dir, new ComponentCatalog(options.ComponentAssemblies));
         options.PrepareContent!(library);
-        var errors = library.CheckAll();
+        var errors = library.CheckAll().Concat(Velmora.Engine.Input.InputMapFile.Check(dir)).ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
         var settings = GameSettings.Load(dir);
         foreach (var url in new[] { settings.storePage, settings.makerPage, settings.privacyPage })
