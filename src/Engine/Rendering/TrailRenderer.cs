@@ -37,6 +37,7 @@ public sealed class TrailRenderer : Component
     private float[] _times = [];
     private int _first, _count;
     private bool _tracking;
+    private Vector3 _last;
 
     /// <summary>Points recorded, oldest first (the live head, the object's position, is not among them).</summary>
     public int PointCount => _count;
@@ -79,8 +80,9 @@ public sealed class TrailRenderer : Component
         }
         if (!emitting) { _tracking = false; return; }
         var p = Transform.Position;
-        if (_tracking && _count > 0 && Vector3.DistanceSquared(p, GetPosition(_count - 1)) < minVertexDistance * minVertexDistance) return;
+        if (_tracking && Vector3.DistanceSquared(p, _last) < minVertexDistance * minVertexDistance) return;
         _tracking = true;
+        _last = p;
         if (_count == _points.Length)
         {
             _first = (_first + 1) % _points.Length;
