@@ -159,4 +159,34 @@ public sealed class EffectDrawingTests
         var cleared = _window.Frame("effects-cleared");
         Assert.Equal((0x20, 0x30, 0x50), cleared[rx, ry]);
     }
+
+    [DisplayFact]
+    public void Repeated_moving_props_are_drawn_instanced_and_look_like_their_static_batch()
+    {
+        Picture Crates(bool isStatic, out int calls)
+        {
+            _window.Reset();
+            var root = Scene();
+            var sun = _world.CreateObject("sun", root.Transform);
+            sun.Transform.Rotation = MathUtil.Euler(50, -30, 0);
+            sun.AddComponent<Light>();
+            var wood = new Material("wood", Color.Hex("#a0703c"));
+            for (int i = 0; i < 24; i++)
+            {
+                var r = Part(root.Transform, "box", wood, new Vector3(i % 6 * 1.6f - 4f, i / 6 * 1.4f - 2f, 9 + i % 3),
+                    new Vector3(1f, 0.8f + i % 2 * 0.3f, 1f), new Vector3(0, i * 17, i * 5));
+                r.isStatic = isStatic;
+            }
+            var pic = _window.Frame(isStatic ? "crates-static" : "crates-instanced");
+            calls = _window.Backend.DrawCallsLastFrame;
+            return pic;
+        }
+
+        var batched = Crates(isStatic: true, out int batchedCalls);
+        var instanced = Crates(isStatic: false, out int instancedCalls);
+        // 24 crates: one batch, and one instanced draw instead of 24.
+        Assert.Equal(batchedCalls, instancedCalls);
+        Assert.True(Difference(batched, instanced) < 0.002, $"instanced crates differ from the batch in {Difference(batched, instanced):P2} of the picture");
+        Assert.True(instanced.DistinctColors() > 3, "the crates must be lit, not flat");
+    }
 }

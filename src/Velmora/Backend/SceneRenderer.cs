@@ -25,6 +25,7 @@ internal sealed class SceneRenderer : IDisposable
     private int _opaqueCount, _transparentCount;
     private readonly SkinnedMeshDrawer _skins = new();
     private readonly EffectRenderer _effects = new();
+    private readonly InstancedDrawer _instanced = new();
 
     public SceneRenderer(SceneShader shader, GpuMeshCache meshes)
     {
@@ -81,7 +82,7 @@ internal sealed class SceneRenderer : IDisposable
 
         // Opaque surfaces overwrite what is behind them; blending them would only cost fill rate.
         Rlgl.DisableColorBlend();
-        DrawCalls += DrawList(_shader, _opaque.AsSpan(0, _opaqueCount));
+        DrawCalls += _instanced.DrawList(_shader, _opaque.AsSpan(0, _opaqueCount), render);
         DrawCalls += _skins.Draw(world, frustum);
         SkyBackdrop.Draw(GlSpace.ToRl(render.SkyTop), GlSpace.ToRl(render.SkyBottom));
         DrawCalls++;
@@ -174,6 +175,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         _skins.Dispose();
         _effects.Dispose();
+        _instanced.Dispose();
     }
 
     private static void Grow(ref DrawItem[] items, ref float[] keys, int count)

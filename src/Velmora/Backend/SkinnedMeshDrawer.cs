@@ -78,11 +78,8 @@ internal sealed unsafe class SkinnedMeshDrawer : IDisposable
 
     private void SetFrame(RenderSettings render)
     {
-        var sun = render.Sun;
-        var towardsSun = sun is null ? Vector3.UnitY : -GlSpace.Mirror(Vector3.Normalize(sun.Transform.Forward));
-        var sunColor = sun is null ? Vector3.Zero : GlSpace.Rgb(sun.color) * sun.intensity;
-        float fogStart = render.FogEnd > render.FogStart ? render.FogStart : 1e9f;
-        _shader.SetFrame(towardsSun, sunColor, GlSpace.Rgb(render.Ambient), GlSpace.Rgb(render.FogColor), fogStart, render.FogEnd);
+        var f = FrameLighting.Of(render);
+        _shader.SetFrame(f.TowardsSun, f.SunColor, f.Ambient, f.FogColor, f.FogStart, f.FogEnd);
     }
 
     private RlMesh Get(RigidSkinPiece piece)
