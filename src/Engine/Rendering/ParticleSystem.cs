@@ -30,6 +30,8 @@ public sealed class ParticleSystem : Component
     private float _cycleTime;
     private double _rateDebt;
     private uint _rng;
+    private Vector3 _lastPosition;
+    private bool _hasLast;
 
     /// <summary>Live particles, in simulation space (see <see cref="ToWorld"/>).</summary>
     public ReadOnlySpan<Particle> Particles => _pool.AsSpan(0, _count);
@@ -57,7 +59,11 @@ public sealed class ParticleSystem : Component
         if (settings.playOnAwake) Play();
     }
 
-    protected internal override void OnEnable() => World.Render.Effects.Add(this);
+    protected internal override void OnEnable()
+    {
+        _hasLast = false;
+        World.Render.Effects.Add(this);
+    }
     protected internal override void OnDisable() => World.Render.Effects.Remove(this);
 
     /// <summary>Starts emitting from the beginning of a cycle; already playing, it carries on.</summary>
@@ -118,14 +124,22 @@ public sealed class ParticleSystem : Component
             p.Rotation += p.Spin * dt;
             i++;
         }
-        if (_emitting) Advance(dt);
+        var here = Transform.Position;
+        if (!_hasLast) _lastPosition = here;
+        if (_emitting) Advance(dt, _lastPosition);
+        _lastPosition = here;
+        _hasLast = true;
     }
 
     /// <summary>Moves the cycle on by <paramref name="dt"/>, releasing rate and burst particles.</summary>
-    private void Advance(float dt)
+    private void Advance(float dt, Vector3 lastPosition)
     {
         var s = settings;
         var frame = Frame();
+        // A world-space emitter that moved this frame spreads its steady stream along the way it
+        // came, so a fast car leaves a trail of smoke instead of a puff per frame.
+        bool spread = s.simulationSpace == SimulationSpace.World;
+        float total = dt;
         float duration = MathF.Max(1e-3f, s.duration);
         while (dt > 0f && _emitting)
         {
@@ -136,7 +150,13 @@ public sealed class ParticleSystem : Component
             _rateDebt += s.rateOverTime * step;
             int n = (int)Math.Floor(_rateDebt + GameTime.Tolerance);
             _rateDebt -= n;
-            for (int i = 0; i < n && _count < _pool.Length; i++) Spawn(frame);
+            for (int i = 0; i < n && _count < _pool.Length; i++)
+            {
+                if (!spread) { Spawn(frame); continue; }
+                // Where the emitter stood when this particle was due, between last frame and now.
+                float due = (total - dt - step * (1f - (i + 1f) / n)) / total;
+                Spawn((Vector3.Lerp(lastPosition, frame.Position, due), frame.Rotation));
+            }
             foreach (var b in s.bursts)
             {
                 for (int k = 0; k < Math.Max(1, b.cycles); k++)

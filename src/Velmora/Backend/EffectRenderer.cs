@@ -76,8 +76,11 @@ internal sealed class EffectRenderer : IDisposable
             }
             if (look == ParticleLook.Square)
             {
-                foreach (var line in effects.Lines) if (line.blend == blend) DrawLine(line);
-                foreach (var trail in effects.Trails) if (trail.blend == blend) DrawTrail(trail, world.Time.Now);
+                // Indexed loops: enumerating through the list interfaces would box an enumerator per frame.
+                var lines = effects.Lines;
+                for (int i = 0; i < lines.Count; i++) if (lines[i].blend == blend) DrawLine(lines[i]);
+                var trails = effects.Trails;
+                for (int i = 0; i < trails.Count; i++) if (trails[i].blend == blend) DrawTrail(trails[i]);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
@@ -173,25 +176,31 @@ internal sealed class EffectRenderer : IDisposable
         }
     }
 
-    private void DrawTrail(TrailRenderer trail, float now)
+    /// <summary>From the object back along its recorded path; width and colour run over the trail's length.</summary>
+    private void DrawTrail(TrailRenderer trail)
     {
         int n = trail.PointCount;
         if (n == 0) return;
-        float span = MathF.Max(1e-3f, trail.time);
-        var head = trail.Transform.Position;
         // The newest stretch runs from the last recorded point to where the object is now.
+        var head = trail.Transform.Position;
+        float total = Vector3.Distance(head, trail.GetPosition(n - 1));
+        for (int i = n - 1; i > 0; i--) total += Vector3.Distance(trail.GetPosition(i), trail.GetPosition(i - 1));
+        if (total <= 1e-6f) return;
         var b = head;
-        float fb = 0f;
+        float run = 0f;
         for (int i = n - 1; i >= 0; i--)
         {
             var a = trail.GetPosition(i);
-            float fa = MathUtil.Clamp01((now - trail.GetTime(i)) / span);
-            if (Vector3.DistanceSquared(a, b) > 1e-8f)
+            float len = Vector3.Distance(a, b);
+            if (len > 1e-4f)
+            {
+                float fb = run / total, fa = (run + len) / total;
                 Segment(b, a,
                     MathUtil.LerpUnclamped(trail.startWidth, trail.endWidth, fb), MathUtil.LerpUnclamped(trail.startWidth, trail.endWidth, fa),
                     EngineColor.Lerp(trail.startColor, trail.endColor, fb), EngineColor.Lerp(trail.startColor, trail.endColor, fa), trail.blend);
+            }
+            run += len;
             b = a;
-            fb = fa;
         }
     }
 

@@ -29,6 +29,8 @@ internal sealed unsafe class InstancedDrawer : IDisposable
     public int DrawList(SceneShader scene, ReadOnlySpan<SceneRenderer.DrawItem> items, RenderSettings render)
     {
         InstancedDraws = InstancedCopies = 0;
+        // Groups of meshes long gone would pile up over scene loads; starting afresh costs one frame's regrowth.
+        if (_groups.Count > 4096) _groups.Clear();
         int calls = 0, start = 0;
         bool frameSet = false;
         while (start < items.Length)

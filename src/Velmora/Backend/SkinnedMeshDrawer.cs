@@ -44,8 +44,10 @@ internal sealed unsafe class SkinnedMeshDrawer : IDisposable
             float r = skin.BoundsRadius;
             if (!frustum.Intersects(skin.Transform.Position, new Vector3(r))) continue;
             var parts = skin.Parts;
-            foreach (var piece in skin.Pieces)
+            var pieces = skin.Pieces;
+            for (int n = 0; n < pieces.Count; n++)
             {
+                var piece = pieces[n];
                 int visible = 0;
                 for (int k = 0; k < piece.PartCount; k++)
                 {

@@ -125,6 +125,22 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
+    public void A_moving_world_emitter_spreads_its_stream_along_the_way_it_came()
+    {
+        var ps = Emitter(s => { s.rateOverTime = 600f; s.shape = ParticleShape.Point; });
+        _world.Step(TestWorld.Frame);
+        ps.Clear();
+        // One frame's 10 particles while the emitter jumps 1 m along X.
+        ps.Transform.Position = new Vector3(1f, 0f, 0f);
+        _world.Step(TestWorld.Frame);
+        var xs = ps.Particles.ToArray().Select(p => p.Position.X).OrderBy(x => x).ToArray();
+        Assert.Equal(10, xs.Length);
+        Assert.InRange(xs[0], 0.05f, 0.15f);
+        Assert.Equal(1f, xs[^1], 4);
+        for (int i = 1; i < xs.Length; i++) Assert.Equal(0.1f, xs[i] - xs[i - 1], 3);
+    }
+
+    [Fact]
     public void Local_particles_keep_their_motion_relative_to_the_emitter()
     {
         var ps = Emitter(s =>
