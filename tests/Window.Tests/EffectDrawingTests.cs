@@ -189,4 +189,43 @@ public sealed class EffectDrawingTests
         Assert.True(Difference(batched, instanced) < 0.002, $"instanced crates differ from the batch in {Difference(batched, instanced):P2} of the picture");
         Assert.True(instanced.DistinctColors() > 3, "the crates must be lit, not flat");
     }
+
+    [DisplayFact]
+    public void Drawing_skins_effects_and_instances_allocates_nothing_once_warm()
+    {
+        var root = Scene();
+        var wood = new Material("wood", Color.Hex("#a0703c"));
+        for (int i = 0; i < 12; i++) Part(root.Transform, "box", wood, new Vector3(i - 6, -2, 10), Vector3.One, Vector3.Zero);
+        var figure = _world.CreateObject("figure", root.Transform);
+        figure.Transform.Position = new Vector3(0, 0, 6);
+        figure.AddComponent<RigidSkin>();
+        Part(figure.Transform, "box", wood, Vector3.Zero, Vector3.One, Vector3.Zero);
+        Part(figure.Transform, "sphere", wood, Vector3.UnitY, Vector3.One, Vector3.Zero);
+        foreach (var preset in new[] { ParticlePreset.Smoke, ParticlePreset.Fire, ParticlePreset.MoneyBills, ParticlePreset.Sparks })
+        {
+            var go = _world.CreateObject(preset.ToString(), root.Transform);
+            go.Transform.Position = new Vector3(0, 0, 8);
+            var ps = new ParticleSystem { preset = preset };
+            go.AddComponent(ps);
+            ps.Play();
+        }
+        var line = root.AddComponent<LineRenderer>();
+        line.positions = [new Vector3(-3, 1, 8), new Vector3(0, 2, 8), new Vector3(3, 1, 8)];
+        var trail = figure.AddComponent<TrailRenderer>();
+        trail.minVertexDistance = 0.01f;
+
+        var backend = _window.Backend;
+        long allocated = 0;
+        for (int frame = 0; frame < 40; frame++)
+        {
+            figure.Transform.Position += new Vector3(0.05f, 0, 0);
+            backend.PollInput();
+            _world.Step(1f / 60f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            backend.Render();
+            if (frame >= 20) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(trail.PointCount > 10);
+        Assert.Equal(0, allocated);
+    }
 }
