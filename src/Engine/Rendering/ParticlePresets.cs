@@ -86,7 +86,7 @@ public static class ParticlePresets
         duration = 1f, looping = true, maxParticles = 90, rateOverTime = 40f,
         startLifetime = new(0.5f, 0.9f), startSpeed = new(0.8f, 1.6f), startSize = new(0.35f, 0.55f),
         startRotation = new(0f, 360f), rotationSpeed = new(-90f, 90f),
-        startColor = Color.Hex("#ffb850"), colorOverLife = [Color.Hex("#ffd870"), Color.Hex("#ff6a18"), Color.Hex("#50100000")],
+        startColor = Color.Hex("#ffb8508c"), colorOverLife = [Color.Hex("#ffd870"), Color.Hex("#ff6a18"), Color.Hex("#50100000")],
         sizeOverLife = [1f, 0.8f, 0.3f], gravityModifier = -0.15f,
         shape = ParticleShape.Cone, coneAngle = 10f, shapeRadius = 0.35f, blend = EffectBlend.Additive,
     };
@@ -105,10 +105,11 @@ public static class ParticlePresets
     public static ParticleSettings Explosion() => new()
     {
         duration = 0.5f, looping = false, playOnAwake = false, maxParticles = 120, rateOverTime = 0f,
-        bursts = [new ParticleBurst(0f, 60), new ParticleBurst(0.08f, 30)],
-        startLifetime = new(0.4f, 0.9f), startSpeed = new(3f, 9f), startSize = new(0.6f, 1.2f),
+        bursts = [new ParticleBurst(0f, 40), new ParticleBurst(0.08f, 20)],
+        startLifetime = new(0.4f, 0.9f), startSpeed = new(3f, 9f), startSize = new(0.5f, 1f),
         startRotation = new(0f, 360f), rotationSpeed = new(-120f, 120f),
-        startColor = Color.Hex("#ffc060"), colorOverLife = [Color.Hex("#fff0b0"), Color.Hex("#ff7020"), Color.Hex("#40100000")],
+        // Half-strength light per particle: forty overlapping ones still burn white in the core.
+        startColor = Color.Hex("#ffc06080"), colorOverLife = [Color.Hex("#fff0b0"), Color.Hex("#ff7020"), Color.Hex("#40100000")],
         sizeOverLife = [0.6f, 1.6f, 2f], gravityModifier = -0.1f, drag = 2.5f,
         shape = ParticleShape.Sphere, shapeRadius = 0.5f, blend = EffectBlend.Additive,
     };
