@@ -21,7 +21,7 @@ public sealed class ParticleSystem : Component
     public ParticleSettings settings = new();
 
     /// <summary>Seed of the emitter's random choices; 0 derives one from the object's path.</summary>
-    public uint randomSeed = 0;
+    public int randomSeed = 0;
 
     private Particle[] _pool = [];
     private int _count;
@@ -54,7 +54,7 @@ public sealed class ParticleSystem : Component
         if (_awake) return;
         _awake = true;
         if (preset != ParticlePreset.None) settings = ParticlePresets.Get(preset);
-        _rng = randomSeed != 0 ? randomSeed : Hash(GameObject.Path);
+        _rng = randomSeed != 0 ? (uint)randomSeed : Hash(GameObject.Path);
         EnsurePool();
         if (settings.playOnAwake) Play();
     }

@@ -10,7 +10,7 @@ public sealed class ParticleSystemTests
     private readonly World _world = TestWorld.Create();
 
     /// <summary>An emitter with long-lived, motionless particles unless the case says otherwise.</summary>
-    private ParticleSystem Emitter(Action<ParticleSettings> tune, uint seed = 7)
+    private ParticleSystem Emitter(Action<ParticleSettings> tune, int seed = 7)
     {
         var go = _world.CreateObject("fx");
         var ps = new ParticleSystem { randomSeed = seed };
