@@ -161,6 +161,33 @@ public sealed class EffectDrawingTests
     }
 
     [DisplayFact]
+    public void Blended_particles_of_one_emitter_are_drawn_far_to_near()
+    {
+        var root = Scene();
+        var go = _world.CreateObject("smoke", root.Transform);
+        var ps = new ParticleSystem();
+        var s = ps.settings;
+        s.playOnAwake = false;
+        s.startSpeed = Vector2.Zero;
+        s.startLifetime = new Vector2(2f, 2f);
+        s.startSize = new Vector2(2f, 2f);
+        s.shape = ParticleShape.Point;
+        s.look = ParticleLook.Square;
+        // Old particles are blue, new ones red.
+        s.colorOverLife = [Color.Red, Color.Blue];
+        go.AddComponent(ps);
+        go.Transform.Position = new Vector3(0, 0, 5);
+        ps.Emit(1);
+        for (int i = 0; i < 110; i++) _world.Step(1f / 60f);
+        // The newer particle is emitted later (drawn later in pool order) but stands behind.
+        go.Transform.Position = new Vector3(0, 0, 10);
+        ps.Emit(1);
+        var pic = _window.Frame("particles-depth");
+        var centre = pic[pic.Width / 2, pic.Height / 2];
+        Assert.True(centre.B > 200 && centre.R < 60, $"the near, old (blue) particle must cover the far, new (red) one, got {centre}");
+    }
+
+    [DisplayFact]
     public void Repeated_moving_props_are_drawn_instanced_and_look_like_their_static_batch()
     {
         Picture Crates(bool isStatic, out int calls)

@@ -20,6 +20,8 @@ internal sealed class EffectRenderer : IDisposable
     private readonly Texture2D _soft;
     private ParticleSystem[] _order = new ParticleSystem[32];
     private float[] _keys = new float[32];
+    private float[] _depths = new float[256];
+    private int[] _byDepth = new int[256];
     private Vector3 _eye, _right, _up, _forward;
     private EngineColor _fogColor;
     private float _fogStart, _fogScale;
@@ -123,35 +125,56 @@ internal sealed class EffectRenderer : IDisposable
         bool local = s.simulationSpace == SimulationSpace.Local;
         var toWorld = local ? ps.Transform.LocalToWorld : Matrix4x4.Identity;
         var rotation = local ? ps.Transform.Rotation : Quaternion.Identity;
-        float aspect = MathF.Max(0.01f, s.aspect);
-        foreach (ref readonly var p in ps.Particles)
+        var particles = ps.Particles;
+        int n = particles.Length;
+        if (s.blend == EffectBlend.Alpha && n > 1)
         {
-            var center = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
-            float life = p.Life;
-            float size = p.Size * s.SizeAt(life);
-            if (size <= 0f) continue;
-            var color = Fogged(s.ColorAt(life), center, s.blend);
-            float hy = size * 0.5f, hx = hy * aspect;
-            Vector3 ax, ay;
-            if (s.stretch > 0f)
+            // Blended particles cover each other: far ones first, or near smoke would vanish behind far smoke.
+            if (_depths.Length < n)
             {
-                var v = local ? Vector3.Transform(p.Velocity, rotation) : p.Velocity;
-                var across = v - Vector3.Dot(v, _forward) * _forward;
-                float len = across.Length();
-                if (len > 1e-4f)
-                {
-                    var along = across / len;
-                    ay = along * MathF.Max(hy, len * s.stretch * 0.5f + hy);
-                    ax = Vector3.Cross(_forward, along) * hx;
-                    Quad(center, ax, ay, color);
-                    continue;
-                }
+                _depths = new float[Math.Max(n, _depths.Length * 2)];
+                _byDepth = new int[_depths.Length];
             }
-            float c = MathF.Cos(p.Rotation), sn = MathF.Sin(p.Rotation);
-            ax = (_right * c + _up * sn) * hx;
-            ay = (_up * c - _right * sn) * hy;
-            Quad(center, ax, ay, color);
+            for (int i = 0; i < n; i++)
+            {
+                var at = local ? Vector3.Transform(particles[i].Position, toWorld) : particles[i].Position;
+                _depths[i] = -Vector3.Dot(at - _eye, _forward);
+                _byDepth[i] = i;
+            }
+            Array.Sort(_depths, _byDepth, 0, n);
+            for (int i = 0; i < n; i++) DrawParticle(s, particles[_byDepth[i]], local, toWorld, rotation);
+            return;
         }
+        for (int i = 0; i < n; i++) DrawParticle(s, particles[i], local, toWorld, rotation);
+    }
+
+    private void DrawParticle(ParticleSettings s, in Particle p, bool local, in Matrix4x4 toWorld, Quaternion rotation)
+    {
+        var center = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
+        float life = p.Life;
+        float size = p.Size * s.SizeAt(life);
+        if (size <= 0f) return;
+        var color = Fogged(s.ColorAt(life), center, s.blend);
+        float hy = size * 0.5f, hx = hy * MathF.Max(0.01f, s.aspect);
+        Vector3 ax, ay;
+        if (s.stretch > 0f)
+        {
+            var v = local ? Vector3.Transform(p.Velocity, rotation) : p.Velocity;
+            var across = v - Vector3.Dot(v, _forward) * _forward;
+            float len = across.Length();
+            if (len > 1e-4f)
+            {
+                var along = across / len;
+                ay = along * MathF.Max(hy, len * s.stretch * 0.5f + hy);
+                ax = Vector3.Cross(_forward, along) * hx;
+                Quad(center, ax, ay, color);
+                return;
+            }
+        }
+        float c = MathF.Cos(p.Rotation), sn = MathF.Sin(p.Rotation);
+        ax = (_right * c + _up * sn) * hx;
+        ay = (_up * c - _right * sn) * hy;
+        Quad(center, ax, ay, color);
     }
 
     private void DrawLine(LineRenderer line)
