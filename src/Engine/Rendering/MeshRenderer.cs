@@ -17,6 +17,10 @@ public sealed class MeshRenderer : Component
     /// <summary>Set by the renderer once merged into a batch; the object is then not drawn alone.</summary>
     [NonSerialized] public bool batched;
 
+    /// <summary>The rigid skin that merged this part and its place in it; while the skin draws it, the renderer skips it.</summary>
+    [NonSerialized] public RigidSkin? skin;
+    [NonSerialized] public int skinPart = -1;
+
     protected internal override void OnEnable() => World.Render.Add(this);
     protected internal override void OnDisable() => World.Render.Remove(this);
 }

@@ -19,6 +19,9 @@ public sealed class RenderSettings
     public float FogEnd { get; set; } = 220f;
     public Light? Sun { get; set; }
 
+    /// <summary>Particles, lines, trails and rigid skins.</summary>
+    public RenderEffects Effects { get; } = new();
+
     /// <summary>Bumped when the set of renderers changes, so the backend can rebuild its batches.</summary>
     public int RenderersVersion { get; private set; }
 

@@ -271,6 +271,7 @@ public sealed class RaylibBackend : IDisposable
         if (!_open) return;
         _open = false;
         _audio?.Dispose();
+        _scene?.Dispose();
         _meshes?.Dispose();
         _shader?.Dispose();
         _atlas?.Dispose();

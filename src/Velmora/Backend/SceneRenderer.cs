@@ -12,7 +12,7 @@ namespace Velmora.Backend;
 /// opaque grouped by material, transparent back to front without depth writes. Allocation-free
 /// per frame once its arrays have grown to the scene's size.
 /// </summary>
-internal sealed class SceneRenderer
+internal sealed class SceneRenderer : IDisposable
 {
     private static readonly Matrix4x4 GlIdentity = Matrix4x4.Identity;
 
@@ -23,6 +23,9 @@ internal sealed class SceneRenderer
     private DrawItem[] _transparent = new DrawItem[64];
     private float[] _transparentKeys = new float[64];
     private int _opaqueCount, _transparentCount;
+    private readonly SkinnedMeshDrawer _skins = new();
+    private readonly EffectRenderer _effects = new();
+    private readonly InstancedDrawer _instanced = new();
 
     public SceneRenderer(SceneShader shader, GpuMeshCache meshes)
     {
@@ -79,7 +82,8 @@ internal sealed class SceneRenderer
 
         // Opaque surfaces overwrite what is behind them; blending them would only cost fill rate.
         Rlgl.DisableColorBlend();
-        DrawCalls += DrawList(_shader, _opaque.AsSpan(0, _opaqueCount));
+        DrawCalls += _instanced.DrawList(_shader, _opaque.AsSpan(0, _opaqueCount), render);
+        DrawCalls += _skins.Draw(world, frustum);
         SkyBackdrop.Draw(GlSpace.ToRl(render.SkyTop), GlSpace.ToRl(render.SkyBottom));
         DrawCalls++;
         Rlgl.EnableColorBlend();
@@ -89,6 +93,8 @@ internal sealed class SceneRenderer
             DrawCalls += DrawList(_shader, _transparent.AsSpan(0, _transparentCount));
             Rlgl.EnableDepthMask();
         }
+        _effects.Draw(world, camera);
+        DrawCalls += _effects.DrawCalls;
         Raylib.EndMode3D();
     }
 
@@ -138,7 +144,7 @@ internal sealed class SceneRenderer
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.batched || r.mesh is not { VertexCount: > 0 } mesh || r.material is not { } material) continue;
+            if (r.batched || r.skin?.Draws(r) == true || r.mesh is not { VertexCount: > 0 } mesh || r.material is not { } material) continue;
             var m = r.Transform.LocalToWorld;
             Frustum.WorldBounds(mesh.BoundsMin, mesh.BoundsMax, m, out var center, out var extent);
             if (!frustum.Intersects(center, extent)) continue;
@@ -163,6 +169,13 @@ internal sealed class SceneRenderer
             _opaqueKeys[_opaqueCount] = material.Id;
             _opaque[_opaqueCount++] = item;
         }
+    }
+
+    public void Dispose()
+    {
+        _skins.Dispose();
+        _effects.Dispose();
+        _instanced.Dispose();
     }
 
     private static void Grow(ref DrawItem[] items, ref float[] keys, int count)

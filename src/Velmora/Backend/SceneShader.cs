@@ -43,7 +43,8 @@ internal sealed unsafe class SceneShader : IDisposable
         }
         """;
 
-    private const string FragmentSource = """
+    /// <summary>Shared with the skinned and instanced vertex stages, which feed it the same inputs.</summary>
+    internal const string FragmentSource = """
         #version 330
         in vec4 vColor;
         in float vFog;

@@ -25,6 +25,11 @@ internal sealed class BareLoop
     private readonly UiItem[] _ui;
     private readonly (RlMesh[] Chunks, EngineMaterial Material, Matrix4x4 Transform)[] _transparent;
     private readonly float[] _transparentKeys;
+    private readonly InstanceShader _instances = new();
+    private readonly int[] _moverGroup;
+    private readonly (RlMesh Mesh, EngineMaterial Material)[] _groups;
+    private readonly Matrix4x4[][] _groupTransforms;
+    private readonly int[] _groupCounts;
 
     public BareLoop(RaylibBackend backend, StressScene scene)
     {
@@ -55,6 +60,18 @@ internal sealed class BareLoop
             })
             .OrderBy(m => m.Material.Id)
             .ToArray();
+        // Which opaque movers share one mesh and material, worked out once.
+        var groups = new List<(RlMesh[] Chunks, EngineMaterial Material)>();
+        _moverGroup = _movers.Select(m =>
+        {
+            if (m.Material.Transparent || m.Chunks.Length != 1) return -1;
+            int g = groups.FindIndex(x => ReferenceEquals(x.Chunks, m.Chunks) && ReferenceEquals(x.Material, m.Material));
+            if (g < 0) { groups.Add((m.Chunks, m.Material)); g = groups.Count - 1; }
+            return g;
+        }).ToArray();
+        _groups = groups.Select(g => (g.Chunks[0], g.Material)).ToArray();
+        _groupTransforms = groups.Select(_ => new Matrix4x4[_movers.Length]).ToArray();
+        _groupCounts = new int[groups.Count];
         _transparent = new (RlMesh[], EngineMaterial, Matrix4x4)[_movers.Length];
         _transparentKeys = new float[_movers.Length];
 
@@ -105,8 +122,10 @@ internal sealed class BareLoop
             foreach (var chunk in s.Chunks) { Raylib.DrawMesh(chunk, _shader.Material, s.Transform); calls++; }
         }
         int transparent = 0;
-        foreach (var m in _movers)
+        Array.Clear(_groupCounts);
+        for (int i = 0; i < _movers.Length; i++)
         {
+            var m = _movers[i];
             var (p, q) = StressMover.Pose(m.Center, m.Radius, m.Speed, m.Phase, m.Bob, m.Spin, _time);
             var world = Matrix4x4.CreateScale(m.Scale) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(p);
             Frustum.WorldBounds(m.BoundsMin, m.BoundsMax, world, out var center, out var extent);
@@ -117,9 +136,36 @@ internal sealed class BareLoop
                 _transparent[transparent++] = (m.Chunks, m.Material, GlSpace.ToGl(world));
                 continue;
             }
-            _shader.SetMaterial(m.Material);
             var gl = GlSpace.ToGl(world);
+            int group = _moverGroup[i];
+            if (group >= 0)
+            {
+                _groupTransforms[group][_groupCounts[group]++] = gl;
+                continue;
+            }
+            _shader.SetMaterial(m.Material);
             foreach (var chunk in m.Chunks) { Raylib.DrawMesh(chunk, _shader.Material, gl); calls++; }
+        }
+        bool instanceFrameSet = false;
+        for (int g = 0; g < _groups.Length; g++)
+        {
+            var (mesh, material) = _groups[g];
+            int count = _groupCounts[g];
+            if (count >= InstancedDrawer.Threshold)
+            {
+                if (!instanceFrameSet)
+                {
+                    _instances.SetFrame(-GlSpace.Mirror(sun.Transform.Forward), GlSpace.Rgb(sun.color) * sun.intensity,
+                        GlSpace.Rgb(settings.Ambient), GlSpace.Rgb(settings.FogColor), settings.FogStart, settings.FogEnd);
+                    instanceFrameSet = true;
+                }
+                _instances.SetMaterial(material);
+                Raylib.DrawMeshInstanced(mesh, _instances.Material, _groupTransforms[g], count);
+                calls++;
+                continue;
+            }
+            _shader.SetMaterial(material);
+            for (int k = 0; k < count; k++) { Raylib.DrawMesh(mesh, _shader.Material, _groupTransforms[g][k]); calls++; }
         }
         SkyBackdrop.Draw(GlSpace.ToRl(settings.SkyTop), GlSpace.ToRl(settings.SkyBottom));
         calls++;
