@@ -64,10 +64,10 @@ public sealed class ComponentTypeInfo
         if (m is null) return null;
         var p = Expression.Parameter(typeof(Component), "c");
         Expression call = Expression.Call(Expression.Convert(p, Type), m);
-        if (typeof(IEnumerator<object?>).IsAssignableFrom(m.ReturnType))
+        if (typeof(IEnumerator<Wait>).IsAssignableFrom(m.ReturnType))
         {
             // An operation that is a timed sequence starts as one when called by name.
-            var start = typeof(Component).GetMethod(nameof(Component.StartCoroutine))!;
+            var start = typeof(Component).GetMethod(nameof(Component.StartCoroutine), [typeof(IEnumerator<Wait>)])!;
             call = Expression.Call(p, start, call);
         }
         return Expression.Lambda<Action<Component>>(call, p).Compile();
@@ -89,8 +89,8 @@ public sealed class ComponentTypeInfo
         var c = Expression.Parameter(typeof(Component), "c");
         var a = Expression.Parameter(typeof(object), "a");
         Expression call = Expression.Call(Expression.Convert(c, Type), m, Expression.Convert(a, paramType));
-        if (typeof(IEnumerator<object?>).IsAssignableFrom(m.ReturnType))
-            call = Expression.Call(c, typeof(Component).GetMethod(nameof(Component.StartCoroutine))!, call);
+        if (typeof(IEnumerator<Wait>).IsAssignableFrom(m.ReturnType))
+            call = Expression.Call(c, typeof(Component).GetMethod(nameof(Component.StartCoroutine), [typeof(IEnumerator<Wait>)])!, call);
         return Expression.Lambda<Action<Component, object?>>(call, c, a).Compile();
     });
 

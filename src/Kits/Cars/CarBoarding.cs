@@ -44,7 +44,7 @@ public sealed class CarBoarding : Component
         _running = StartCoroutine(Run());
     }
 
-    private IEnumerator<object?> Run()
+    private IEnumerator<Wait> Run()
     {
         var rigs = cars.Length > 0 ? cars : GameObject.GetComponentsInChildren<CarRig>(includeInactive: true).ToArray();
         foreach (var r in rigs) r.OpenDoor(door);
