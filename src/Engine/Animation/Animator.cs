@@ -1,12 +1,14 @@
+using System.Numerics;
 using Velmora.Engine.Core;
 
 namespace Velmora.Engine.Animation;
 
 /// <summary>
 /// Runs an <see cref="AnimatorController"/>: keeps the parameters, the current state of each
-/// layer and its time, takes transitions, and fires animation events. It poses nothing itself;
-/// the character rig reads <see cref="GetCurrentStateInfo"/> (and the next state while blending)
-/// in LateUpdate and poses the limbs.
+/// layer and its time, takes transitions, fires animation events, and poses the object and its
+/// children with the <see cref="AnimatorState.motion"/> clips of the current states, blending
+/// them while a transition runs. It runs once a frame after every Update (which set the
+/// parameters) and before LateUpdate (which may read or correct the pose).
 /// </summary>
 /// <remarks>
 /// The controller is read when it is first needed after being assigned, so content and code can
@@ -14,6 +16,10 @@ namespace Velmora.Engine.Animation;
 /// starts again from its default states with default parameters. Triggers stay set until a
 /// transition uses them or <see cref="ResetTrigger"/> clears them. While a transition blends,
 /// the current state is still the one being left; only transitions from any state can cut in.
+/// A state whose clip has a stride length advances with the ground the object covers while it
+/// moves, and by time while it stands. Layers above the base one override it by their weight.
+/// Every (path, property) a clip of the controller animates is written each frame while some
+/// state with a clip is current; values a state's clip lacks go back to their rest.
 /// </remarks>
 public sealed class Animator : Component
 {
@@ -32,6 +38,15 @@ public sealed class Animator : Component
     /// <summary>When false, re-enabling the animator starts again from the default states with default parameters.</summary>
     public bool keepAnimatorStateOnDisable = false;
 
+    /// <summary>Float parameter the animator sets each frame to the object's speed over the ground (m/s, smoothed over about a tenth of a second); empty: none.</summary>
+    public string groundSpeedParameter = "";
+
+    /// <summary>Added to the place in every looping state's cycle when posing (0..1), so a crowd does not move in step.</summary>
+    public float cycleOffset = 0f;
+
+    /// <summary>How quickly the measured ground speed follows the movement, per second.</summary>
+    private const float GroundSpeedResponse = 10f;
+
     private AnimatorController? _bound;
     private Compiled? _c;
     private LayerRun[] _layers = [];
@@ -41,6 +56,13 @@ public sealed class Animator : Component
     private HashSet<string>? _warned;
     private int _version;
     private bool _resetOnEnable;
+    private Binding[] _bindings = [];
+    private Vector3[] _values = [];
+    private Dictionary<Transform, RestPose>? _rests;
+    private int _groundParam = -1;
+    private float _groundSpeed;
+    private Vector3 _lastPosition;
+    private bool _hasLastPosition;
 
     // --- parameters ---------------------------------------------------------------------
 
@@ -190,8 +212,14 @@ public sealed class Animator : Component
 
     // --- lifecycle ----------------------------------------------------------------------
 
+    /// <summary>Ground speed measured from the object's movement, m/s.</summary>
+    public float GroundSpeed => _groundSpeed;
+
     protected internal override void OnEnable()
     {
+        World.Animators.Add(this);
+        // A reactivated object may have been moved while away; that is no step.
+        _hasLastPosition = false;
         if (!_resetOnEnable) return;
         _resetOnEnable = false;
         if (_c is not null) ResetState();
@@ -199,33 +227,62 @@ public sealed class Animator : Component
 
     protected internal override void OnDisable()
     {
+        World.Animators.Remove(this);
         if (!keepAnimatorStateOnDisable) _resetOnEnable = true;
     }
 
-    protected internal override void Update()
+    /// <summary>One frame: measures the ground covered, advances the states and poses the object.</summary>
+    internal void Tick(GameTime time)
     {
-        float dt = updateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
-        Advance(dt * speed);
+        EnsureBound();
+        if (_c is null) return;
+        float moved = 0f;
+        var pos = Transform.Position;
+        if (_hasLastPosition)
+        {
+            var d = pos - _lastPosition;
+            d.Y = 0f;
+            moved = d.Length();
+        }
+        _lastPosition = pos;
+        _hasLastPosition = true;
+        float gameDt = time.DeltaTime;
+        if (gameDt > 1e-6f)
+        {
+            float k = 1f - MathF.Exp(-gameDt * GroundSpeedResponse);
+            _groundSpeed += (moved / gameDt - _groundSpeed) * k;
+        }
+        if (_groundParam >= 0) _floats[_groundParam] = _groundSpeed;
+        float dt = updateMode == AnimatorUpdateMode.UnscaledTime ? time.UnscaledDeltaTime : gameDt;
+        Step(dt * speed, moved);
     }
 
     /// <summary>
     /// Moves every layer on by <paramref name="deltaSeconds"/> (already multiplied by
-    /// <see cref="speed"/>), firing events and taking transitions; Update calls it each frame.
+    /// <see cref="speed"/>), firing events and taking transitions, then poses the object; the
+    /// world does this each frame, with the ground covered pacing the gaits.
     /// </summary>
-    public void Advance(float deltaSeconds)
+    public void Advance(float deltaSeconds) => Step(deltaSeconds, 0f);
+
+    private void Step(float deltaSeconds, float moved)
     {
         EnsureBound();
         if (_c is null || !float.IsFinite(deltaSeconds)) return;
         var layers = _layers;
         for (int li = 0; li < layers.Length; li++)
         {
-            AdvanceLayer(li, deltaSeconds);
+            AdvanceLayer(li, deltaSeconds, moved);
             // An event handler swapped the controller: the old layers are gone.
             if (_layers != layers) return;
         }
+        if (IsAttached && !IsDestroyed) Pose();
     }
 
-    private void AdvanceLayer(int li, float dt)
+    /// <summary>Normalised time gained this frame: by distance for a gait while moving, else by time.</summary>
+    private float Rate(CompiledState s, float dt, float moved) =>
+        s.Stride > 0f && moved > 1e-4f ? moved / s.Stride : dt * StateSpeed(s) / s.Length;
+
+    private void AdvanceLayer(int li, float dt, float moved)
     {
         var l = _layers[li];
         var cl = _c!.Layers[li];
@@ -233,7 +290,7 @@ public sealed class Animator : Component
 
         var cs = cl.States[l.Cur];
         float prev = l.CurTime;
-        l.CurTime += dt * StateSpeed(cs) / cs.Length;
+        l.CurTime += Rate(cs, dt, moved);
         bool fresh = l.CurFresh;
         l.CurFresh = false;
         FireEvents(cs, prev, l.CurTime, fresh);
@@ -243,7 +300,7 @@ public sealed class Animator : Component
         {
             var ns = cl.States[l.Next];
             float nprev = l.NextTime;
-            l.NextTime += dt * StateSpeed(ns) / ns.Length;
+            l.NextTime += Rate(ns, dt, moved);
             bool nfresh = l.NextFresh;
             l.NextFresh = false;
             FireEvents(ns, nprev, l.NextTime, nfresh);
@@ -319,16 +376,22 @@ public sealed class Animator : Component
     {
         foreach (var c in t.Conditions)
             if (c.Type == AnimatorParameterType.Trigger && c.Param >= 0) _bools[c.Param] = false;
+        float start = t.Offset;
+        if (t.KeepCycle)
+        {
+            float at = l.Next >= 0 ? l.NextTime : l.CurTime;
+            start = at - MathF.Floor(at);
+        }
         if (t.Duration <= 0f)
         {
             l.Cur = t.Dest;
-            l.CurTime = t.Offset;
+            l.CurTime = start;
             l.CurFresh = true;
             l.Next = -1;
         }
         else
         {
-            BeginBlend(l, t.Dest, t.Offset, t.Duration);
+            BeginBlend(l, t.Dest, start, t.Duration);
         }
     }
 
@@ -345,6 +408,56 @@ public sealed class Animator : Component
         l.NextFresh = true;
         l.Elapsed = 0f;
         l.Duration = duration;
+    }
+
+    // --- posing -------------------------------------------------------------------------
+
+    /// <summary>Samples the current (and next) state of each layer into the bound transforms.</summary>
+    private void Pose()
+    {
+        var bindings = _bindings;
+        if (bindings.Length == 0) return;
+        var values = _values;
+        for (int b = 0; b < bindings.Length; b++) values[b] = bindings[b].Neutral;
+        bool posed = false;
+        for (int li = 0; li < _layers.Length; li++)
+        {
+            var l = _layers[li];
+            var cl = _c!.Layers[li];
+            var cs = cl.States[l.Cur];
+            var ns = l.Next >= 0 ? cl.States[l.Next] : null;
+            if (cs.Curves.Length == 0 && (ns is null || ns.Curves.Length == 0)) continue;
+            float weight = li == 0 ? 1f : l.Weight;
+            if (weight <= 0f) continue;
+            posed = true;
+            float tc = ClipTime(cs, l.CurTime);
+            float tn = ns is null ? 0f : ClipTime(ns, l.NextTime);
+            // Eased, so limbs start and settle gently rather than at the blend's full rate.
+            float mix = ns is null ? 0f : MathUtil.SmoothStep(0f, 1f, Math.Clamp(l.Elapsed / l.Duration, 0f, 1f));
+            for (int b = 0; b < bindings.Length; b++)
+            {
+                var cc = cs.Curves.Length > 0 ? cs.Curves[b] : null;
+                var nc = ns is not null && ns.Curves.Length > 0 ? ns.Curves[b] : null;
+                var neutral = bindings[b].Neutral;
+                var v = cc is null ? neutral : cc.Evaluate(tc);
+                if (ns is not null) v = Vector3.Lerp(v, nc is null ? neutral : nc.Evaluate(tn), mix);
+                values[b] = weight >= 1f ? v : Vector3.Lerp(values[b], v, weight);
+            }
+        }
+        if (!posed) return;
+        for (int b = 0; b < bindings.Length; b++)
+        {
+            ref readonly var bind = ref bindings[b];
+            if (bind.Target is { } t && !t.GameObject.IsGone) AnimationClip.Apply(bind.Property, bind.Rest, t, values[b]);
+        }
+    }
+
+    /// <summary>Seconds into a state's clip: the place in the cycle for a loop (with the crowd offset), clamped for a clip that plays once.</summary>
+    private float ClipTime(CompiledState s, float normalized)
+    {
+        float phase = s.Loop ? normalized + cycleOffset : Math.Clamp(normalized, 0f, 1f);
+        if (s.Loop) phase -= MathF.Floor(phase);
+        return phase * s.ClipLength;
     }
 
     private float StateSpeed(CompiledState s) => s.SpeedParam >= 0 ? s.Speed * _floats[s.SpeedParam] : s.Speed;
@@ -448,12 +561,60 @@ public sealed class Animator : Component
         {
             _c = null;
             _layers = [];
+            _bindings = [];
+            _values = [];
             return;
         }
         foreach (var problem in _bound.Validate())
             World.ReportError(this, nameof(runtimeAnimatorController), new InvalidOperationException(problem));
         _c = Compile(_bound);
+        BindClips(_bound);
+        _groundParam = groundSpeedParameter.Length == 0 ? -1 : SpeedParam(_c, groundSpeedParameter);
+        if (groundSpeedParameter.Length > 0 && _groundParam < 0)
+            WarnOnce(nameof(groundSpeedParameter), $"ground speed parameter '{groundSpeedParameter}' is not a float parameter of the controller");
         ResetState();
+    }
+
+    /// <summary>
+    /// Finds, once, the transform behind every (path, property) any state's clip animates and
+    /// notes its rest pose; each compiled state gets its clip's curve for each binding.
+    /// </summary>
+    private void BindClips(AnimatorController src)
+    {
+        var c = _c!;
+        var index = new Dictionary<(string Path, AnimatedProperty Property, bool Additive), int>();
+        var bindings = new List<Binding>();
+        _rests ??= new Dictionary<Transform, RestPose>();
+        var layers = src.layers.Where(l => l.states.Count > 0).ToList();
+        for (int li = 0; li < layers.Count; li++)
+            foreach (var s in layers[li].states)
+            {
+                if (s.motion is not { } clip) continue;
+                foreach (var curve in clip.curves)
+                {
+                    var key = (curve.path, curve.property, clip.additive);
+                    if (index.ContainsKey(key)) continue;
+                    index[key] = bindings.Count;
+                    var t = curve.path.Length == 0 ? Transform : Transform.Find(curve.path);
+                    if (t is null) WarnOnce("bind/" + curve.path, $"clip '{clip.name}' of state '{s.name}': no child '{curve.path}' under '{GameObject.Path}'");
+                    // The rest is what the transform showed before this animator first moved it.
+                    var rest = RestPose.Absolute;
+                    if (t is not null && !_rests.TryGetValue(t, out rest)) _rests[t] = rest = RestPose.Of(t);
+                    bindings.Add(new Binding(t, curve.property, clip.additive ? rest : RestPose.Absolute, rest.Neutral(curve.property, clip.additive)));
+                }
+            }
+        _bindings = bindings.ToArray();
+        _values = new Vector3[_bindings.Length];
+        for (int li = 0; li < layers.Count; li++)
+            for (int si = 0; si < layers[li].states.Count; si++)
+            {
+                var cs = c.Layers[li].States[si];
+                if (layers[li].states[si].motion is not { } clip) continue;
+                cs.Curves = new TransformCurve?[_bindings.Length];
+                foreach (var curve in clip.curves) cs.Curves[index[(curve.path, curve.property, clip.additive)]] = curve;
+                cs.ClipLength = clip.Length;
+                cs.Stride = clip.strideLength > 0f && float.IsFinite(clip.strideLength) ? clip.strideLength : 0f;
+            }
     }
 
     private void ResetState()
@@ -472,6 +633,8 @@ public sealed class Animator : Component
         _layers = new LayerRun[c.Layers.Length];
         for (int i = 0; i < _layers.Length; i++)
             _layers[i] = new LayerRun { Cur = c.Layers[i].Default, CurFresh = true, Weight = c.Layers[i].Weight };
+        _groundSpeed = 0f;
+        _hasLastPosition = false;
         _version++;
     }
 
@@ -498,7 +661,7 @@ public sealed class Animator : Component
                 Name = s.name,
                 FullName = layer.name + "." + s.name,
                 Tag = s.tag,
-                Length = s.length > 0 && float.IsFinite(s.length) ? s.length : 1f,
+                Length = s.motion is { Length: > 0f } m ? m.Length : s.length > 0 && float.IsFinite(s.length) ? s.length : 1f,
                 Loop = s.loop,
                 Speed = float.IsFinite(s.speed) ? s.speed : 1f,
                 SpeedParam = SpeedParam(c, s.speedParameter),
@@ -528,6 +691,7 @@ public sealed class Animator : Component
         Duration = float.IsFinite(t.duration) ? t.duration : 0f,
         Offset = t.offset,
         CanSelf = t.canTransitionToSelf,
+        KeepCycle = t.keepCycle,
         // No conditions and no exit time: never fires (Validate reports it).
         Conditions = t.conditions.Count == 0 && !t.hasExitTime
             ? [new CompiledCondition { Param = -1 }]
@@ -619,6 +783,11 @@ public sealed class Animator : Component
         public float Length, Speed;
         public bool Loop;
         public int SpeedParam;
+
+        /// <summary>The clip's curve for each binding (null where it has none); empty without a clip.</summary>
+        public TransformCurve?[] Curves = [];
+        public float ClipLength;
+        public float Stride;
         public CompiledTransition[] Transitions = [];
         public CompiledEvent[] Events = [];
     }
@@ -626,7 +795,7 @@ public sealed class Animator : Component
     private sealed class CompiledTransition
     {
         public int Dest;
-        public bool HasExitTime, CanSelf;
+        public bool HasExitTime, CanSelf, KeepCycle;
         public float ExitTime, Duration, Offset;
         public CompiledCondition[] Conditions = [];
     }
@@ -638,6 +807,9 @@ public sealed class Animator : Component
         public AnimatorConditionMode Mode;
         public float Threshold;
     }
+
+    /// <summary>One animated property of one transform, with the rest it is offset from (additive clips) or <see cref="RestPose.Absolute"/>.</summary>
+    private readonly record struct Binding(Transform? Target, AnimatedProperty Property, RestPose Rest, Vector3 Neutral);
 
     private readonly record struct EventTarget(Component Component, Action<Component>? Call, Action<Component, object?>? CallWithArg, object? Arg);
 
