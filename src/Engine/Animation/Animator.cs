@@ -58,6 +58,8 @@ public sealed class Animator : Component
     private bool _resetOnEnable;
     private Binding[] _bindings = [];
     private Vector3[] _values = [];
+    private Vector3[] _layerValues = [];
+    private bool[] _layerTouched = [];
     private Dictionary<Transform, RestPose>? _rests;
     private int _groundParam = -1;
     private float _groundSpeed;
@@ -95,6 +97,7 @@ public sealed class Animator : Component
         l.CurTime = normalizedTime;
         l.CurFresh = true;
         l.Next = -1;
+        l.FromFrozen = false;
         _version++;
     }
 
@@ -107,7 +110,7 @@ public sealed class Animator : Component
             return;
         }
         if (!Locate(stateName, ref layer, nameof(CrossFade), out int state)) return;
-        BeginBlend(_layers[layer], state, normalizedTime, duration);
+        BeginBlend(_layers[layer], _c!.Layers[layer], state, normalizedTime, duration);
         _version++;
     }
 
@@ -215,6 +218,19 @@ public sealed class Animator : Component
     /// <summary>Ground speed measured from the object's movement, m/s.</summary>
     public float GroundSpeed => _groundSpeed;
 
+    /// <summary>The path a clip's curve uses to reach <paramref name="target"/> from this object ("" for the object itself); null when it is not below it.</summary>
+    public string? PathTo(Transform target)
+    {
+        var names = new List<string>();
+        for (var t = target; t != Transform; t = t.Parent)
+        {
+            if (t is null) return null;
+            names.Add(t.GameObject.Name);
+        }
+        names.Reverse();
+        return string.Join('/', names);
+    }
+
     protected internal override void OnEnable()
     {
         World.Animators.Add(this);
@@ -311,6 +327,7 @@ public sealed class Animator : Component
                 l.Cur = l.Next;
                 l.CurTime = l.NextTime;
                 l.Next = -1;
+                l.FromFrozen = false;
                 prev = nprev;
             }
         }
@@ -324,11 +341,11 @@ public sealed class Animator : Component
         foreach (var t in cl.AnyState)
         {
             if (!t.CanSelf && (l.Next >= 0 ? t.Dest == l.Next : t.Dest == l.Cur)) continue;
-            if (CanFire(t, cur, prev, l.CurTime)) { Take(l, t); return; }
+            if (CanFire(t, cur, prev, l.CurTime)) { Take(l, cl, t); return; }
         }
         if (l.Next >= 0) return;
         foreach (var t in cur.Transitions)
-            if (CanFire(t, cur, prev, l.CurTime)) { Take(l, t); return; }
+            if (CanFire(t, cur, prev, l.CurTime)) { Take(l, cl, t); return; }
     }
 
     private bool CanFire(CompiledTransition t, CompiledState from, float prev, float now)
@@ -372,7 +389,7 @@ public sealed class Animator : Component
         }
     }
 
-    private void Take(LayerRun l, CompiledTransition t)
+    private void Take(LayerRun l, CompiledLayer cl, CompiledTransition t)
     {
         foreach (var c in t.Conditions)
             if (c.Type == AnimatorParameterType.Trigger && c.Param >= 0) _bools[c.Param] = false;
@@ -388,21 +405,30 @@ public sealed class Animator : Component
             l.CurTime = start;
             l.CurFresh = true;
             l.Next = -1;
+            l.FromFrozen = false;
         }
         else
         {
-            BeginBlend(l, t.Dest, start, t.Duration);
+            BeginBlend(l, cl, t.Dest, start, t.Duration);
         }
     }
 
-    private static void BeginBlend(LayerRun l, int state, float normalizedTime, float duration)
+    private void BeginBlend(LayerRun l, CompiledLayer cl, int state, float normalizedTime, float duration)
     {
-        // Cutting into a blend: the state being blended into becomes the one left.
+        // Cutting into a blend: the state being blended into becomes the one left, and the pose
+        // reached so far is held and blended out of, so a door shut half-way swings back from there.
         if (l.Next >= 0)
         {
+            if (_bindings.Length > 0)
+            {
+                l.Frozen ??= new Vector3[_bindings.Length];
+                l.FrozenTouched ??= new bool[_bindings.Length];
+                l.FromFrozen = SampleLayer(l, cl, l.Frozen, l.FrozenTouched);
+            }
             l.Cur = l.Next;
             l.CurTime = l.NextTime;
         }
+        else l.FromFrozen = false;
         l.Next = state;
         l.NextTime = normalizedTime;
         l.NextFresh = true;
@@ -423,26 +449,11 @@ public sealed class Animator : Component
         for (int li = 0; li < _layers.Length; li++)
         {
             var l = _layers[li];
-            var cl = _c!.Layers[li];
-            var cs = cl.States[l.Cur];
-            var ns = l.Next >= 0 ? cl.States[l.Next] : null;
-            if (cs.Curves.Length == 0 && (ns is null || ns.Curves.Length == 0)) continue;
             float weight = li == 0 ? 1f : l.Weight;
-            if (weight <= 0f) continue;
+            if (weight <= 0f || !SampleLayer(l, _c!.Layers[li], _layerValues, _layerTouched)) continue;
             posed = true;
-            float tc = ClipTime(cs, l.CurTime);
-            float tn = ns is null ? 0f : ClipTime(ns, l.NextTime);
-            // Eased, so limbs start and settle gently rather than at the blend's full rate.
-            float mix = ns is null ? 0f : MathUtil.SmoothStep(0f, 1f, Math.Clamp(l.Elapsed / l.Duration, 0f, 1f));
             for (int b = 0; b < bindings.Length; b++)
-            {
-                var cc = cs.Curves.Length > 0 ? cs.Curves[b] : null;
-                var nc = ns is not null && ns.Curves.Length > 0 ? ns.Curves[b] : null;
-                var neutral = bindings[b].Neutral;
-                var v = cc is null ? neutral : cc.Evaluate(tc);
-                if (ns is not null) v = Vector3.Lerp(v, nc is null ? neutral : nc.Evaluate(tn), mix);
-                values[b] = weight >= 1f ? v : Vector3.Lerp(values[b], v, weight);
-            }
+                if (_layerTouched[b]) values[b] = weight >= 1f ? _layerValues[b] : Vector3.Lerp(values[b], _layerValues[b], weight);
         }
         if (!posed) return;
         for (int b = 0; b < bindings.Length; b++)
@@ -450,6 +461,43 @@ public sealed class Animator : Component
             ref readonly var bind = ref bindings[b];
             if (bind.Target is { } t && !t.GameObject.IsGone) AnimationClip.Apply(bind.Property, bind.Rest, t, values[b]);
         }
+    }
+
+    /// <summary>
+    /// One layer's pose: its current state's clip (or the pose held when a blend was cut into),
+    /// blended into the next state's. Writes only the bindings the layer animates, flagged in
+    /// <paramref name="touched"/>; false when it animates none.
+    /// </summary>
+    private bool SampleLayer(LayerRun l, CompiledLayer cl, Vector3[] into, bool[] touched)
+    {
+        var cs = cl.States[l.Cur];
+        var ns = l.Next >= 0 ? cl.States[l.Next] : null;
+        bool frozen = l.FromFrozen && ns is not null;
+        if (!frozen && cs.Curves.Length == 0 && (ns is null || ns.Curves.Length == 0)) return false;
+        float tc = ClipTime(cs, l.CurTime);
+        float tn = ns is null ? 0f : ClipTime(ns, l.NextTime);
+        // Eased, so limbs start and settle gently rather than at the blend's full rate.
+        float mix = ns is null ? 0f : MathUtil.SmoothStep(0f, 1f, Math.Clamp(l.Elapsed / l.Duration, 0f, 1f));
+        bool any = false;
+        var bindings = _bindings;
+        for (int b = 0; b < bindings.Length; b++)
+        {
+            var cc = frozen || cs.Curves.Length == 0 ? null : cs.Curves[b];
+            var nc = ns is null || ns.Curves.Length == 0 ? null : ns.Curves[b];
+            bool fromHeld = frozen && l.FrozenTouched![b];
+            if (cc is null && nc is null && !fromHeld)
+            {
+                touched[b] = false;
+                continue;
+            }
+            var neutral = bindings[b].Neutral;
+            var v = fromHeld ? l.Frozen![b] : cc is null ? neutral : cc.Evaluate(tc);
+            if (ns is not null) v = Vector3.Lerp(v, nc is null ? neutral : nc.Evaluate(tn), mix);
+            into[b] = v;
+            touched[b] = true;
+            any = true;
+        }
+        return any;
     }
 
     /// <summary>Seconds into a state's clip: the place in the cycle for a loop (with the crowd offset), clamped for a clip that plays once.</summary>
@@ -563,6 +611,8 @@ public sealed class Animator : Component
             _layers = [];
             _bindings = [];
             _values = [];
+            _layerValues = [];
+            _layerTouched = [];
             return;
         }
         foreach (var problem in _bound.Validate())
@@ -605,6 +655,8 @@ public sealed class Animator : Component
             }
         _bindings = bindings.ToArray();
         _values = new Vector3[_bindings.Length];
+        _layerValues = new Vector3[_bindings.Length];
+        _layerTouched = new bool[_bindings.Length];
         for (int li = 0; li < layers.Count; li++)
             for (int si = 0; si < layers[li].states.Count; si++)
             {
@@ -845,5 +897,10 @@ public sealed class Animator : Component
         public float Elapsed;
         public float Duration;
         public float Weight;
+
+        /// <summary>The pose held when a blend was cut into, blended out of until the new blend ends.</summary>
+        public bool FromFrozen;
+        public Vector3[]? Frozen;
+        public bool[]? FrozenTouched;
     }
 }

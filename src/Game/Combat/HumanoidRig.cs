@@ -99,22 +99,13 @@ public sealed class HumanoidRig : Component
         _asked = animator.HasState(0, state) ? state : "";
     }
 
-    /// <summary>The joint's path below this object, for the clips' curves; null when the joint is unset or elsewhere.</summary>
+    /// <summary>The joint's path for the clips' curves; null when the joint is unset or not below the person.</summary>
     private string? PathOf(Transform? joint)
     {
         if (joint is null) return null;
-        var names = new List<string>();
-        for (var t = joint; t != Transform; t = t.Parent)
-        {
-            if (t is null)
-            {
-                World.Log.Line($"{this}: joint '{joint.GameObject.Name}' is not below the person; it stays still");
-                return null;
-            }
-            names.Add(t.GameObject.Name);
-        }
-        names.Reverse();
-        return string.Join('/', names);
+        var path = animator!.PathTo(joint);
+        if (path is null) World.Log.Line($"{this}: joint '{joint.GameObject.Name}' is not below the person; it stays still");
+        return path;
     }
 
     /// <summary>Asks for another state; it blends in over <see cref="blendSeconds"/>.</summary>

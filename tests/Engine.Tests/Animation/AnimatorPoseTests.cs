@@ -68,6 +68,38 @@ public sealed class AnimatorPoseTests
         Assert.Empty(_w.World.Errors);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Cutting_into_a_blend_swings_back_from_the_pose_reached_not_from_either_end(bool byCrossFade)
+    {
+        // A door: from any state to Open while "Raise" holds, back to Down when it does not.
+        var ctrl = Arm(blend: 0.5f);
+        foreach (var st in ctrl.BaseLayer.states) st.transitions.Clear();
+        ctrl.BaseLayer.AddAnyStateTransition("Up", 0.5f).When("Raise");
+        ctrl.BaseLayer.AddAnyStateTransition("Down", 0.5f).When("Raise", AnimatorConditionMode.IfNot);
+        var (a, arm, _) = Rig(ctrl);
+        _w.World.Step(AnimationWorld.Frame);
+        a.SetBool("Raise", true);
+        _w.Run(0.25f);
+        float reached = Pitch(arm);
+        Assert.InRange(reached, 30f, 60f);
+
+        if (byCrossFade) a.CrossFade("Down", 0.5f);
+        a.SetBool("Raise", false);
+        float last = reached;
+        for (int i = 0; i < 40; i++)
+        {
+            _w.World.Step(AnimationWorld.Frame);
+            float now = Pitch(arm);
+            Assert.True(MathF.Abs(now - last) < 6f, $"frame {i}: jumped from {last:0.0}° to {now:0.0}°");
+            // One more frame of opening (the request is seen after this frame's advance), never on to the end.
+            Assert.True(now <= reached + 5f, $"frame {i}: swung on up to {now:0.0}°");
+            last = now;
+        }
+        Assert.Equal(0f, Pitch(arm), 1);
+    }
+
     [Fact]
     public void Additive_clips_turn_on_top_of_the_rest_pose_and_a_controller_swap_does_not_drift_it()
     {
