@@ -538,7 +538,7 @@ public sealed class Animator : Component
     }
 
     private AnimatorStateInfo Info(CompiledState s, float time) =>
-        new(s.Name, s.FullName, s.Tag, time, s.Length, StateSpeed(s), s.Loop);
+        new(s.Name, s.FullName, s.Tag, time, s.Length, StateSpeed(s), s.Loop, s.ShortHash, s.FullHash);
 
     private bool Locate(string stateName, ref int layer, string op, out int state)
     {
@@ -662,8 +662,8 @@ public sealed class Animator : Component
             {
                 var cs = c.Layers[li].States[si];
                 if (layers[li].states[si].motion is not { } clip) continue;
-                cs.Curves = new TransformCurve?[_bindings.Length];
-                foreach (var curve in clip.curves) cs.Curves[index[(curve.path, curve.property, clip.additive)]] = curve;
+                cs.Curves = new CompiledCurve?[_bindings.Length];
+                foreach (var curve in clip.curves) cs.Curves[index[(curve.path, curve.property, clip.additive)]] = new CompiledCurve(curve);
                 cs.ClipLength = clip.Length;
                 cs.Stride = clip.strideLength > 0f && float.IsFinite(clip.strideLength) ? clip.strideLength : 0f;
             }
@@ -712,6 +712,8 @@ public sealed class Animator : Component
             {
                 Name = s.name,
                 FullName = layer.name + "." + s.name,
+                ShortHash = StringToHash(s.name),
+                FullHash = StringToHash(layer.name + "." + s.name),
                 Tag = s.tag,
                 Length = s.motion is { Length: > 0f } m ? m.Length : s.length > 0 && float.IsFinite(s.length) ? s.length : 1f,
                 Loop = s.loop,
@@ -832,12 +834,13 @@ public sealed class Animator : Component
     private sealed class CompiledState
     {
         public string Name = "", FullName = "", Tag = "";
+        public int ShortHash, FullHash;
         public float Length, Speed;
         public bool Loop;
         public int SpeedParam;
 
         /// <summary>The clip's curve for each binding (null where it has none); empty without a clip.</summary>
-        public TransformCurve?[] Curves = [];
+        public CompiledCurve?[] Curves = [];
         public float ClipLength;
         public float Stride;
         public CompiledTransition[] Transitions = [];
@@ -858,6 +861,52 @@ public sealed class Animator : Component
         public AnimatorParameterType Type;
         public AnimatorConditionMode Mode;
         public float Threshold;
+    }
+
+    /// <summary>A curve's keys copied into flat arrays when the controller is bound (controllers are left unchanged once in use), so sampling walks no lists.</summary>
+    private sealed class CompiledCurve
+    {
+        private readonly float[] _times;
+        private readonly Vector3[] _values;
+        private readonly bool _smooth;
+
+        public CompiledCurve(TransformCurve c)
+        {
+            _times = c.keys.Select(k => k.time).ToArray();
+            _values = c.keys.Select(k => k.value).ToArray();
+            _smooth = c.interpolation == KeyInterpolation.Smooth;
+        }
+
+        /// <summary>As <see cref="TransformCurve.Evaluate"/>.</summary>
+        public Vector3 Evaluate(float time)
+        {
+            var times = _times;
+            int n = times.Length;
+            if (n == 0) return Vector3.Zero;
+            if (time <= times[0]) return _values[0];
+            if (time >= times[n - 1]) return _values[n - 1];
+            int lo = 0, hi = n - 1;
+            // Most clips have a handful of keys: a short walk beats a search.
+            if (n <= 8)
+            {
+                hi = 1;
+                while (times[hi] <= time) hi++;
+                lo = hi - 1;
+            }
+            else
+            {
+                while (hi - lo > 1)
+                {
+                    int mid = (lo + hi) >> 1;
+                    if (times[mid] <= time) lo = mid;
+                    else hi = mid;
+                }
+            }
+            float span = times[hi] - times[lo];
+            float u = span > 1e-9f ? (time - times[lo]) / span : 1f;
+            if (_smooth) u = u * u * (3f - 2f * u);
+            return Vector3.Lerp(_values[lo], _values[hi], u);
+        }
     }
 
     /// <summary>One animated property of one transform, with the rest it is offset from (additive clips) or <see cref="RestPose.Absolute"/>.</summary>

@@ -59,7 +59,7 @@ public sealed class HumanoidRig : Component
 
     private Transform?[] _joints = [];
     private Dictionary<string, AnimationClip>? _clips;
-    private string _asked = "";
+    private string? _asked;
     private string? _warnedState;
     private bool _ready;
 
@@ -83,6 +83,9 @@ public sealed class HumanoidRig : Component
 
     protected override void Awake() => Prepare();
 
+    // An animator re-enabled from scratch is back in its first state: ask for this one again.
+    protected override void OnEnable() => _asked = null;
+
     private void Prepare()
     {
         if (_ready) return;
@@ -96,7 +99,7 @@ public sealed class HumanoidRig : Component
             animator.groundSpeedParameter = HumanoidController.Speed;
         }
         animator.cycleOffset = phaseOffset - MathF.Floor(phaseOffset);
-        _asked = animator.HasState(0, state) ? state : "";
+        _asked = state;
     }
 
     /// <summary>The joint's path for the clips' curves; null when the joint is unset or not below the person.</summary>
@@ -126,6 +129,7 @@ public sealed class HumanoidRig : Component
         if (a.runtimeAnimatorController is null) return;
         a.speed = speedScale;
         if (a.HasParameter(HumanoidController.Locomotion)) a.SetBool(HumanoidController.Locomotion, locomotionFromSpeed);
+        // Asked on a change only, so a controller the game drives by its own parameters is not fought.
         if (state == _asked) return;
         _asked = state;
         string wanted = state;
@@ -137,6 +141,7 @@ public sealed class HumanoidRig : Component
                 World.Log.Line($"{this}: no pose for state '{wanted}'; standing idle");
             }
             wanted = HumanoidClips.FallbackState;
+            if (!a.HasState(0, wanted)) return;
         }
         // Between gaits the measured speed decides, not the request.
         if (locomotionFromSpeed && HumanoidController.IsGait(wanted) && HumanoidController.IsGait(ShownState)) return;

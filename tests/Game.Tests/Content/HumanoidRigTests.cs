@@ -136,6 +136,31 @@ public class HumanoidRigTests(ModelContent content) : IClassFixture<ModelContent
         Assert.Empty(world.Errors);
     }
 
+    [Fact]
+    public void Shown_away_and_back_the_person_takes_up_the_state_and_the_gait_again()
+    {
+        var (world, rig) = Spawn();
+        rig.SetState("Sit");
+        ModelContent.Run(world, 1f);
+        rig.GameObject.SetActive(false);
+        world.Step(ModelContent.Frame);
+        rig.GameObject.SetActive(true);
+        ModelContent.Run(world, 1f);
+        Assert.Equal("Sit", rig.ShownState);
+        Assert.True(rig.Joint(HumanoidJoint.Hips)!.LocalPosition.Y < 0.7f, "sitting again");
+
+        rig.SetState("Idle");
+        rig.locomotionFromSpeed = true;
+        rig.GameObject.SetActive(false);
+        rig.GameObject.SetActive(true);
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Transform.Position += new Vector3(0, 0, 1.4f * ModelContent.Frame);
+            world.Step(ModelContent.Frame);
+        }
+        Assert.Equal("Walk", rig.ShownState);
+    }
+
     [Theory]
     [InlineData("characters/Prisoner", "prisonOrangeShirt", "prisonOrangeTrousers")]
     [InlineData("characters/Guard", "guardNavyShirt", "guardNavyTrousers")]
