@@ -62,6 +62,7 @@ public sealed class Animator : Component
     private bool[] _layerTouched = [];
     private Dictionary<Transform, RestPose>? _rests;
     private int _groundParam = -1;
+    private string? _groundFor;
     private float _groundSpeed;
     private Vector3 _lastPosition;
     private bool _hasLastPosition;
@@ -268,9 +269,19 @@ public sealed class Animator : Component
             float k = 1f - MathF.Exp(-gameDt * GroundSpeedResponse);
             _groundSpeed += (moved / gameDt - _groundSpeed) * k;
         }
+        if (!ReferenceEquals(groundSpeedParameter, _groundFor)) FindGroundParameter();
         if (_groundParam >= 0) _floats[_groundParam] = _groundSpeed;
         float dt = updateMode == AnimatorUpdateMode.UnscaledTime ? time.UnscaledDeltaTime : gameDt;
         Step(dt * speed, moved);
+    }
+
+    /// <summary>Resolves <see cref="groundSpeedParameter"/> once per name set, whenever it was set.</summary>
+    private void FindGroundParameter()
+    {
+        _groundFor = groundSpeedParameter;
+        _groundParam = groundSpeedParameter.Length == 0 ? -1 : SpeedParam(_c!, groundSpeedParameter);
+        if (groundSpeedParameter.Length > 0 && _groundParam < 0)
+            WarnOnce(nameof(groundSpeedParameter) + "/" + groundSpeedParameter, $"ground speed parameter '{groundSpeedParameter}' is not a float parameter of the controller");
     }
 
     /// <summary>
@@ -619,9 +630,7 @@ public sealed class Animator : Component
             World.ReportError(this, nameof(runtimeAnimatorController), new InvalidOperationException(problem));
         _c = Compile(_bound);
         BindClips(_bound);
-        _groundParam = groundSpeedParameter.Length == 0 ? -1 : SpeedParam(_c, groundSpeedParameter);
-        if (groundSpeedParameter.Length > 0 && _groundParam < 0)
-            WarnOnce(nameof(groundSpeedParameter), $"ground speed parameter '{groundSpeedParameter}' is not a float parameter of the controller");
+        _groundFor = null;
         ResetState();
     }
 

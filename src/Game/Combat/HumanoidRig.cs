@@ -95,8 +95,8 @@ public sealed class HumanoidRig : Component
         if (animator.runtimeAnimatorController is null)
         {
             _clips = HumanoidClips.Build(_joints.Select(PathOf).ToArray());
-            animator.runtimeAnimatorController = HumanoidController.Build(_clips, state, walkAbove, runAbove, blendSeconds);
             animator.groundSpeedParameter = HumanoidController.Speed;
+            animator.runtimeAnimatorController = HumanoidController.Build(_clips, state, walkAbove, runAbove, blendSeconds);
         }
         animator.cycleOffset = phaseOffset - MathF.Floor(phaseOffset);
         _asked = state;

@@ -168,7 +168,10 @@ public sealed class AnimatorPoseTests
     [Fact]
     public void The_ground_speed_parameter_follows_the_movement_and_ignores_height_and_teleports_on_reactivation()
     {
-        var (a, _) = Walker("speed");
+        var (a, _) = Walker();
+        _w.World.Step(AnimationWorld.Frame);
+        // Named after the controller was bound: still fed.
+        a.groundSpeedParameter = "speed";
         for (int i = 0; i < 60; i++)
         {
             a.Transform.Position += new Vector3(0, 5f * AnimationWorld.Frame, 2.5f * AnimationWorld.Frame);
