@@ -99,7 +99,6 @@ public sealed class HumanoidRig : Component
             animator.runtimeAnimatorController = HumanoidController.Build(_clips, state, walkAbove, runAbove, blendSeconds);
         }
         animator.cycleOffset = phaseOffset - MathF.Floor(phaseOffset);
-        _asked = state;
     }
 
     /// <summary>The joint's path for the clips' curves; null when the joint is unset or not below the person.</summary>

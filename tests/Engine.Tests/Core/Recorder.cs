@@ -34,6 +34,13 @@ public sealed class Recorder : Component
         Calls.Add("outer:end");
     }
 
+    public IEnumerable<Wait> Blink()
+    {
+        Calls.Add("blink:on");
+        yield return Wait.Seconds(0.2f);
+        Calls.Add("blink:off");
+    }
+
     private IEnumerator<Wait> Inner()
     {
         Calls.Add("inner:begin");

@@ -109,4 +109,17 @@ public class SequenceTests
         Assert.DoesNotContain("never", r.Calls);
         Assert.Contains(w.Errors, e => e.Contains("waited for itself"));
     }
+
+    [Theory]
+    [InlineData("Outer", "outer:end")]
+    [InlineData("Blink", "blink:off")]
+    public void A_sequence_called_by_name_runs_as_a_sequence(string operation, string last)
+    {
+        var w = TestWorld.Create();
+        var r = w.CreateObject("a").AddComponent<Recorder>();
+        r.Invoke(operation, 0.1f);
+        w.Run(1f);
+        Assert.Contains(last, r.Calls);
+        Assert.Empty(w.Errors);
+    }
 }

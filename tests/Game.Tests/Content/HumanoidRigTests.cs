@@ -137,6 +137,19 @@ public class HumanoidRigTests(ModelContent content) : IClassFixture<ModelContent
     }
 
     [Fact]
+    public void An_unknown_state_is_logged_once_and_the_person_stands_idle()
+    {
+        var (world, rig) = Spawn();
+        rig.SetState("Sit");
+        ModelContent.Run(world, 0.5f);
+        rig.SetState("Dance");
+        ModelContent.Run(world, 1f);
+        Assert.Equal("Idle", rig.ShownState);
+        Assert.Single(world.Log.Lines, l => l.Contains("no pose for state 'Dance'"));
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
     public void Shown_away_and_back_the_person_takes_up_the_state_and_the_gait_again()
     {
         var (world, rig) = Spawn();
