@@ -59,6 +59,7 @@ public sealed class HumanoidRig : Component
 
     private Transform?[] _joints = [];
     private Dictionary<string, AnimationClip>? _clips;
+    private AnimatorController? _own;
     private string? _asked;
     private string? _warnedState;
     private bool _ready;
@@ -83,8 +84,12 @@ public sealed class HumanoidRig : Component
 
     protected override void Awake() => Prepare();
 
-    // An animator re-enabled from scratch is back in its first state: ask for this one again.
-    protected override void OnEnable() => _asked = null;
+    // An animator re-enabled from scratch is back in its first state: ask for this one again
+    // (not of a controller the game brought, which it drives by its own parameters).
+    protected override void OnEnable()
+    {
+        if (animator is not null && ReferenceEquals(animator.runtimeAnimatorController, _own)) _asked = null;
+    }
 
     private void Prepare()
     {
@@ -96,7 +101,7 @@ public sealed class HumanoidRig : Component
         {
             _clips = HumanoidClips.Build(_joints.Select(PathOf).ToArray());
             animator.groundSpeedParameter = HumanoidController.Speed;
-            animator.runtimeAnimatorController = HumanoidController.Build(_clips, state, walkAbove, runAbove, blendSeconds);
+            animator.runtimeAnimatorController = _own = HumanoidController.Build(_clips, state, walkAbove, runAbove, blendSeconds);
         }
         animator.cycleOffset = phaseOffset - MathF.Floor(phaseOffset);
     }
