@@ -31,7 +31,10 @@ public sealed class WindowFixture : IDisposable
         {
             if (_backend is null)
             {
-                _backend = new RaylibBackend(World, new BackendOptions(Title: "Velmora window tests", VSync: false, Audio: false));
+                // The drawing tests show the game's sprites (the gold coin).
+                var sprites = new Engine.UI.SpriteLibrary();
+                Game.State.GameSprites.Register(sprites);
+                _backend = new RaylibBackend(World, new BackendOptions(Title: "Velmora window tests", VSync: false, Audio: false, Sprites: sprites));
                 _backend.Open();
             }
             return _backend;

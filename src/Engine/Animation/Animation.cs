@@ -25,6 +25,8 @@ public sealed class Animation : Component
 
     private AnimationClip? _current;
     private Transform?[] _targets = [];
+    private RestPose[] _rests = [];
+    private Dictionary<Transform, RestPose>? _firstSeen;
     private float _time;
     private bool _playing;
     private HashSet<string>? _warned;
@@ -105,7 +107,8 @@ public sealed class Animation : Component
         for (int i = 0; i < _targets.Length; i++)
         {
             var t = _targets[i];
-            if (t is not null && !t.GameObject.IsGone) AnimationClip.Apply(_current.curves[i], t, _time);
+            var c = _current.curves[i];
+            if (t is not null && !t.GameObject.IsGone) AnimationClip.Apply(c.property, _rests[i], t, c.Evaluate(_time));
         }
     }
 
@@ -164,12 +167,17 @@ public sealed class Animation : Component
     private void Resolve(AnimationClip c)
     {
         _targets = new Transform?[c.curves.Count];
+        _rests = new RestPose[c.curves.Count];
+        _firstSeen ??= new Dictionary<Transform, RestPose>();
         for (int i = 0; i < _targets.Length; i++)
         {
             string path = c.curves[i].path;
             var t = path.Length == 0 ? Transform : Transform.Find(path);
             if (t is null) WarnOnce(c.name + "/" + path, $"clip '{c.name}': no child '{path}' under '{GameObject.Path}'");
             _targets[i] = t;
+            // The rest is what the transform showed before any clip of this component moved it.
+            if (t is not null && !_firstSeen.TryGetValue(t, out _rests[i])) _firstSeen[t] = _rests[i] = RestPose.Of(t);
+            if (!c.additive) _rests[i] = RestPose.Absolute;
         }
     }
 

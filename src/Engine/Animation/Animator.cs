@@ -1,12 +1,14 @@
+using System.Numerics;
 using Velmora.Engine.Core;
 
 namespace Velmora.Engine.Animation;
 
 /// <summary>
 /// Runs an <see cref="AnimatorController"/>: keeps the parameters, the current state of each
-/// layer and its time, takes transitions, and fires animation events. It poses nothing itself;
-/// the character rig reads <see cref="GetCurrentStateInfo"/> (and the next state while blending)
-/// in LateUpdate and poses the limbs.
+/// layer and its time, takes transitions, fires animation events, and poses the object and its
+/// children with the <see cref="AnimatorState.motion"/> clips of the current states, blending
+/// them while a transition runs. It runs once a frame after every Update (which set the
+/// parameters) and before LateUpdate (which may read or correct the pose).
 /// </summary>
 /// <remarks>
 /// The controller is read when it is first needed after being assigned, so content and code can
@@ -14,6 +16,10 @@ namespace Velmora.Engine.Animation;
 /// starts again from its default states with default parameters. Triggers stay set until a
 /// transition uses them or <see cref="ResetTrigger"/> clears them. While a transition blends,
 /// the current state is still the one being left; only transitions from any state can cut in.
+/// A state whose clip has a stride length advances with the ground the object covers while it
+/// moves, and by time while it stands. Layers above the base one override it by their weight.
+/// Every (path, property) a clip of the controller animates is written each frame while some
+/// state with a clip is current; values a state's clip lacks go back to their rest.
 /// </remarks>
 public sealed class Animator : Component
 {
@@ -32,6 +38,15 @@ public sealed class Animator : Component
     /// <summary>When false, re-enabling the animator starts again from the default states with default parameters.</summary>
     public bool keepAnimatorStateOnDisable = false;
 
+    /// <summary>Float parameter the animator sets each frame to the object's speed over the ground (m/s, smoothed over about a tenth of a second); empty: none.</summary>
+    public string groundSpeedParameter = "";
+
+    /// <summary>Added to the place in every looping state's cycle when posing (0..1), so a crowd does not move in step.</summary>
+    public float cycleOffset = 0f;
+
+    /// <summary>How quickly the measured ground speed follows the movement, per second.</summary>
+    private const float GroundSpeedResponse = 10f;
+
     private AnimatorController? _bound;
     private Compiled? _c;
     private LayerRun[] _layers = [];
@@ -41,6 +56,16 @@ public sealed class Animator : Component
     private HashSet<string>? _warned;
     private int _version;
     private bool _resetOnEnable;
+    private Binding[] _bindings = [];
+    private Vector3[] _values = [];
+    private Vector3[] _layerValues = [];
+    private bool[] _layerTouched = [];
+    private Dictionary<Transform, RestPose>? _rests;
+    private int _groundParam = -1;
+    private string? _groundFor;
+    private float _groundSpeed;
+    private Vector3 _lastPosition;
+    private bool _hasLastPosition;
 
     // --- parameters ---------------------------------------------------------------------
 
@@ -73,6 +98,7 @@ public sealed class Animator : Component
         l.CurTime = normalizedTime;
         l.CurFresh = true;
         l.Next = -1;
+        l.FromFrozen = false;
         _version++;
     }
 
@@ -85,7 +111,7 @@ public sealed class Animator : Component
             return;
         }
         if (!Locate(stateName, ref layer, nameof(CrossFade), out int state)) return;
-        BeginBlend(_layers[layer], state, normalizedTime, duration);
+        BeginBlend(_layers[layer], _c!.Layers[layer], state, normalizedTime, duration);
         _version++;
     }
 
@@ -190,8 +216,27 @@ public sealed class Animator : Component
 
     // --- lifecycle ----------------------------------------------------------------------
 
+    /// <summary>Ground speed measured from the object's movement, m/s.</summary>
+    public float GroundSpeed => _groundSpeed;
+
+    /// <summary>The path a clip's curve uses to reach <paramref name="target"/> from this object ("" for the object itself); null when it is not below it.</summary>
+    public string? PathTo(Transform target)
+    {
+        var names = new List<string>();
+        for (var t = target; t != Transform; t = t.Parent)
+        {
+            if (t is null) return null;
+            names.Add(t.GameObject.Name);
+        }
+        names.Reverse();
+        return string.Join('/', names);
+    }
+
     protected internal override void OnEnable()
     {
+        World.Animators.Add(this);
+        // A reactivated object may have been moved while away; that is no step.
+        _hasLastPosition = false;
         if (!_resetOnEnable) return;
         _resetOnEnable = false;
         if (_c is not null) ResetState();
@@ -199,33 +244,72 @@ public sealed class Animator : Component
 
     protected internal override void OnDisable()
     {
+        World.Animators.Remove(this);
         if (!keepAnimatorStateOnDisable) _resetOnEnable = true;
     }
 
-    protected internal override void Update()
+    /// <summary>One frame: measures the ground covered, advances the states and poses the object.</summary>
+    internal void Tick(GameTime time)
     {
-        float dt = updateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
-        Advance(dt * speed);
+        EnsureBound();
+        if (_c is null) return;
+        float moved = 0f;
+        var pos = Transform.Position;
+        if (_hasLastPosition)
+        {
+            var d = pos - _lastPosition;
+            d.Y = 0f;
+            moved = d.Length();
+        }
+        _lastPosition = pos;
+        _hasLastPosition = true;
+        float gameDt = time.DeltaTime;
+        if (gameDt > 1e-6f)
+        {
+            float k = 1f - MathF.Exp(-gameDt * GroundSpeedResponse);
+            _groundSpeed += (moved / gameDt - _groundSpeed) * k;
+        }
+        if (!ReferenceEquals(groundSpeedParameter, _groundFor)) FindGroundParameter();
+        if (_groundParam >= 0) _floats[_groundParam] = _groundSpeed;
+        float dt = updateMode == AnimatorUpdateMode.UnscaledTime ? time.UnscaledDeltaTime : gameDt;
+        Step(dt * speed, moved);
+    }
+
+    /// <summary>Resolves <see cref="groundSpeedParameter"/> once per name set, whenever it was set.</summary>
+    private void FindGroundParameter()
+    {
+        _groundFor = groundSpeedParameter;
+        _groundParam = groundSpeedParameter.Length == 0 ? -1 : SpeedParam(_c!, groundSpeedParameter);
+        if (groundSpeedParameter.Length > 0 && _groundParam < 0)
+            WarnOnce(nameof(groundSpeedParameter) + "/" + groundSpeedParameter, $"ground speed parameter '{groundSpeedParameter}' is not a float parameter of the controller");
     }
 
     /// <summary>
     /// Moves every layer on by <paramref name="deltaSeconds"/> (already multiplied by
-    /// <see cref="speed"/>), firing events and taking transitions; Update calls it each frame.
+    /// <see cref="speed"/>), firing events and taking transitions, then poses the object; the
+    /// world does this each frame, with the ground covered pacing the gaits.
     /// </summary>
-    public void Advance(float deltaSeconds)
+    public void Advance(float deltaSeconds) => Step(deltaSeconds, 0f);
+
+    private void Step(float deltaSeconds, float moved)
     {
         EnsureBound();
         if (_c is null || !float.IsFinite(deltaSeconds)) return;
         var layers = _layers;
         for (int li = 0; li < layers.Length; li++)
         {
-            AdvanceLayer(li, deltaSeconds);
+            AdvanceLayer(li, deltaSeconds, moved);
             // An event handler swapped the controller: the old layers are gone.
             if (_layers != layers) return;
         }
+        if (IsAttached && !IsDestroyed) Pose();
     }
 
-    private void AdvanceLayer(int li, float dt)
+    /// <summary>Normalised time gained this frame: by distance for a gait while moving, else by time.</summary>
+    private float Rate(CompiledState s, float dt, float moved) =>
+        s.Stride > 0f && moved > 1e-4f ? moved / s.Stride : dt * StateSpeed(s) / s.Length;
+
+    private void AdvanceLayer(int li, float dt, float moved)
     {
         var l = _layers[li];
         var cl = _c!.Layers[li];
@@ -233,7 +317,7 @@ public sealed class Animator : Component
 
         var cs = cl.States[l.Cur];
         float prev = l.CurTime;
-        l.CurTime += dt * StateSpeed(cs) / cs.Length;
+        l.CurTime += Rate(cs, dt, moved);
         bool fresh = l.CurFresh;
         l.CurFresh = false;
         FireEvents(cs, prev, l.CurTime, fresh);
@@ -243,7 +327,7 @@ public sealed class Animator : Component
         {
             var ns = cl.States[l.Next];
             float nprev = l.NextTime;
-            l.NextTime += dt * StateSpeed(ns) / ns.Length;
+            l.NextTime += Rate(ns, dt, moved);
             bool nfresh = l.NextFresh;
             l.NextFresh = false;
             FireEvents(ns, nprev, l.NextTime, nfresh);
@@ -254,6 +338,7 @@ public sealed class Animator : Component
                 l.Cur = l.Next;
                 l.CurTime = l.NextTime;
                 l.Next = -1;
+                l.FromFrozen = false;
                 prev = nprev;
             }
         }
@@ -267,11 +352,11 @@ public sealed class Animator : Component
         foreach (var t in cl.AnyState)
         {
             if (!t.CanSelf && (l.Next >= 0 ? t.Dest == l.Next : t.Dest == l.Cur)) continue;
-            if (CanFire(t, cur, prev, l.CurTime)) { Take(l, t); return; }
+            if (CanFire(t, cur, prev, l.CurTime)) { Take(l, cl, t); return; }
         }
         if (l.Next >= 0) return;
         foreach (var t in cur.Transitions)
-            if (CanFire(t, cur, prev, l.CurTime)) { Take(l, t); return; }
+            if (CanFire(t, cur, prev, l.CurTime)) { Take(l, cl, t); return; }
     }
 
     private bool CanFire(CompiledTransition t, CompiledState from, float prev, float now)
@@ -315,36 +400,123 @@ public sealed class Animator : Component
         }
     }
 
-    private void Take(LayerRun l, CompiledTransition t)
+    private void Take(LayerRun l, CompiledLayer cl, CompiledTransition t)
     {
         foreach (var c in t.Conditions)
             if (c.Type == AnimatorParameterType.Trigger && c.Param >= 0) _bools[c.Param] = false;
+        float start = t.Offset;
+        if (t.KeepCycle)
+        {
+            float at = l.Next >= 0 ? l.NextTime : l.CurTime;
+            start = at - MathF.Floor(at);
+        }
         if (t.Duration <= 0f)
         {
             l.Cur = t.Dest;
-            l.CurTime = t.Offset;
+            l.CurTime = start;
             l.CurFresh = true;
             l.Next = -1;
+            l.FromFrozen = false;
         }
         else
         {
-            BeginBlend(l, t.Dest, t.Offset, t.Duration);
+            BeginBlend(l, cl, t.Dest, start, t.Duration);
         }
     }
 
-    private static void BeginBlend(LayerRun l, int state, float normalizedTime, float duration)
+    private void BeginBlend(LayerRun l, CompiledLayer cl, int state, float normalizedTime, float duration)
     {
-        // Cutting into a blend: the state being blended into becomes the one left.
+        // Cutting into a blend: the state being blended into becomes the one left, and the pose
+        // reached so far is held and blended out of, so a door shut half-way swings back from there.
         if (l.Next >= 0)
         {
+            if (_bindings.Length > 0)
+            {
+                l.Frozen ??= new Vector3[_bindings.Length];
+                l.FrozenTouched ??= new bool[_bindings.Length];
+                l.FromFrozen = SampleLayer(l, cl, l.Frozen, l.FrozenTouched);
+            }
             l.Cur = l.Next;
             l.CurTime = l.NextTime;
         }
+        else l.FromFrozen = false;
         l.Next = state;
         l.NextTime = normalizedTime;
         l.NextFresh = true;
         l.Elapsed = 0f;
         l.Duration = duration;
+    }
+
+    // --- posing -------------------------------------------------------------------------
+
+    /// <summary>Samples the current (and next) state of each layer into the bound transforms.</summary>
+    private void Pose()
+    {
+        var bindings = _bindings;
+        if (bindings.Length == 0) return;
+        var values = _values;
+        for (int b = 0; b < bindings.Length; b++) values[b] = bindings[b].Neutral;
+        bool posed = false;
+        for (int li = 0; li < _layers.Length; li++)
+        {
+            var l = _layers[li];
+            float weight = li == 0 ? 1f : l.Weight;
+            if (weight <= 0f || !SampleLayer(l, _c!.Layers[li], _layerValues, _layerTouched)) continue;
+            posed = true;
+            for (int b = 0; b < bindings.Length; b++)
+                if (_layerTouched[b]) values[b] = weight >= 1f ? _layerValues[b] : Vector3.Lerp(values[b], _layerValues[b], weight);
+        }
+        if (!posed) return;
+        for (int b = 0; b < bindings.Length; b++)
+        {
+            ref readonly var bind = ref bindings[b];
+            if (bind.Target is { } t && !t.GameObject.IsGone) AnimationClip.Apply(bind.Property, bind.Rest, t, values[b]);
+        }
+    }
+
+    /// <summary>
+    /// One layer's pose: its current state's clip (or the pose held when a blend was cut into),
+    /// blended into the next state's. Writes only the bindings the layer animates, flagged in
+    /// <paramref name="touched"/>; false when it animates none.
+    /// </summary>
+    private bool SampleLayer(LayerRun l, CompiledLayer cl, Vector3[] into, bool[] touched)
+    {
+        var cs = cl.States[l.Cur];
+        var ns = l.Next >= 0 ? cl.States[l.Next] : null;
+        bool frozen = l.FromFrozen && ns is not null;
+        if (!frozen && cs.Curves.Length == 0 && (ns is null || ns.Curves.Length == 0)) return false;
+        float tc = ClipTime(cs, l.CurTime);
+        float tn = ns is null ? 0f : ClipTime(ns, l.NextTime);
+        // Eased, so limbs start and settle gently rather than at the blend's full rate.
+        float mix = ns is null ? 0f : MathUtil.SmoothStep(0f, 1f, Math.Clamp(l.Elapsed / l.Duration, 0f, 1f));
+        bool any = false;
+        var bindings = _bindings;
+        for (int b = 0; b < bindings.Length; b++)
+        {
+            var cc = frozen || cs.Curves.Length == 0 ? null : cs.Curves[b];
+            var nc = ns is null || ns.Curves.Length == 0 ? null : ns.Curves[b];
+            bool fromHeld = frozen && l.FrozenTouched![b];
+            if (cc is null && nc is null && !fromHeld)
+            {
+                touched[b] = false;
+                continue;
+            }
+            var neutral = bindings[b].Neutral;
+            var v = fromHeld ? l.Frozen![b] : cc is null ? neutral : cc.Evaluate(tc);
+            if (ns is not null) v = Vector3.Lerp(v, nc is null ? neutral : nc.Evaluate(tn), mix);
+            into[b] = v;
+            touched[b] = true;
+            any = true;
+        }
+        return any;
+    }
+
+    /// <summary>Seconds into a state's clip: the place in the cycle for a loop (with the crowd offset), clamped for a clip that plays once.</summary>
+    private float ClipTime(CompiledState s, float normalized)
+    {
+        float phase = s.Loop ? normalized + cycleOffset : Math.Clamp(normalized, 0f, 1f);
+        if (s.Loop) phase -= MathF.Floor(phase);
+        return phase * s.ClipLength;
     }
 
     private float StateSpeed(CompiledState s) => s.SpeedParam >= 0 ? s.Speed * _floats[s.SpeedParam] : s.Speed;
@@ -377,7 +549,7 @@ public sealed class Animator : Component
     }
 
     private AnimatorStateInfo Info(CompiledState s, float time) =>
-        new(s.Name, s.FullName, s.Tag, time, s.Length, StateSpeed(s), s.Loop);
+        new(s.Name, s.FullName, s.Tag, time, s.Length, StateSpeed(s), s.Loop, s.ShortHash, s.FullHash);
 
     private bool Locate(string stateName, ref int layer, string op, out int state)
     {
@@ -448,12 +620,62 @@ public sealed class Animator : Component
         {
             _c = null;
             _layers = [];
+            _bindings = [];
+            _values = [];
+            _layerValues = [];
+            _layerTouched = [];
             return;
         }
         foreach (var problem in _bound.Validate())
             World.ReportError(this, nameof(runtimeAnimatorController), new InvalidOperationException(problem));
         _c = Compile(_bound);
+        BindClips(_bound);
+        _groundFor = null;
         ResetState();
+    }
+
+    /// <summary>
+    /// Finds, once, the transform behind every (path, property) any state's clip animates and
+    /// notes its rest pose; each compiled state gets its clip's curve for each binding.
+    /// </summary>
+    private void BindClips(AnimatorController src)
+    {
+        var c = _c!;
+        var index = new Dictionary<(string Path, AnimatedProperty Property, bool Additive), int>();
+        var bindings = new List<Binding>();
+        _rests ??= new Dictionary<Transform, RestPose>();
+        var layers = src.layers.Where(l => l.states.Count > 0).ToList();
+        for (int li = 0; li < layers.Count; li++)
+            foreach (var s in layers[li].states)
+            {
+                if (s.motion is not { } clip) continue;
+                foreach (var curve in clip.curves)
+                {
+                    var key = (curve.path, curve.property, clip.additive);
+                    if (index.ContainsKey(key)) continue;
+                    index[key] = bindings.Count;
+                    var t = curve.path.Length == 0 ? Transform : Transform.Find(curve.path);
+                    if (t is null) WarnOnce("bind/" + curve.path, $"clip '{clip.name}' of state '{s.name}': no child '{curve.path}' under '{GameObject.Path}'");
+                    // The rest is what the transform showed before this animator first moved it.
+                    var rest = RestPose.Absolute;
+                    if (t is not null && !_rests.TryGetValue(t, out rest)) _rests[t] = rest = RestPose.Of(t);
+                    bindings.Add(new Binding(t, curve.property, clip.additive ? rest : RestPose.Absolute, rest.Neutral(curve.property, clip.additive)));
+                }
+            }
+        _bindings = bindings.ToArray();
+        _values = new Vector3[_bindings.Length];
+        _layerValues = new Vector3[_bindings.Length];
+        _layerTouched = new bool[_bindings.Length];
+        for (int li = 0; li < layers.Count; li++)
+            for (int si = 0; si < layers[li].states.Count; si++)
+            {
+                var cs = c.Layers[li].States[si];
+                if (layers[li].states[si].motion is not { } clip) continue;
+                cs.Curves = new CompiledCurve?[_bindings.Length];
+                foreach (var curve in clip.curves) cs.Curves[index[(curve.path, curve.property, clip.additive)]] = new CompiledCurve(curve);
+                cs.ClipLength = clip.Length;
+                cs.Stride = clip.strideLength > 0f && float.IsFinite(clip.strideLength) ? clip.strideLength : 0f;
+            }
     }
 
     private void ResetState()
@@ -472,6 +694,8 @@ public sealed class Animator : Component
         _layers = new LayerRun[c.Layers.Length];
         for (int i = 0; i < _layers.Length; i++)
             _layers[i] = new LayerRun { Cur = c.Layers[i].Default, CurFresh = true, Weight = c.Layers[i].Weight };
+        _groundSpeed = 0f;
+        _hasLastPosition = false;
         _version++;
     }
 
@@ -497,8 +721,10 @@ public sealed class Animator : Component
             {
                 Name = s.name,
                 FullName = layer.name + "." + s.name,
+                ShortHash = StringToHash(s.name),
+                FullHash = StringToHash(layer.name + "." + s.name),
                 Tag = s.tag,
-                Length = s.length > 0 && float.IsFinite(s.length) ? s.length : 1f,
+                Length = s.motion is { Length: > 0f } m ? m.Length : s.length > 0 && float.IsFinite(s.length) ? s.length : 1f,
                 Loop = s.loop,
                 Speed = float.IsFinite(s.speed) ? s.speed : 1f,
                 SpeedParam = SpeedParam(c, s.speedParameter),
@@ -528,6 +754,7 @@ public sealed class Animator : Component
         Duration = float.IsFinite(t.duration) ? t.duration : 0f,
         Offset = t.offset,
         CanSelf = t.canTransitionToSelf,
+        KeepCycle = t.keepCycle,
         // No conditions and no exit time: never fires (Validate reports it).
         Conditions = t.conditions.Count == 0 && !t.hasExitTime
             ? [new CompiledCondition { Param = -1 }]
@@ -616,9 +843,15 @@ public sealed class Animator : Component
     private sealed class CompiledState
     {
         public string Name = "", FullName = "", Tag = "";
+        public int ShortHash, FullHash;
         public float Length, Speed;
         public bool Loop;
         public int SpeedParam;
+
+        /// <summary>The clip's curve for each binding (null where it has none); empty without a clip.</summary>
+        public CompiledCurve?[] Curves = [];
+        public float ClipLength;
+        public float Stride;
         public CompiledTransition[] Transitions = [];
         public CompiledEvent[] Events = [];
     }
@@ -626,7 +859,7 @@ public sealed class Animator : Component
     private sealed class CompiledTransition
     {
         public int Dest;
-        public bool HasExitTime, CanSelf;
+        public bool HasExitTime, CanSelf, KeepCycle;
         public float ExitTime, Duration, Offset;
         public CompiledCondition[] Conditions = [];
     }
@@ -638,6 +871,55 @@ public sealed class Animator : Component
         public AnimatorConditionMode Mode;
         public float Threshold;
     }
+
+    /// <summary>A curve's keys copied into flat arrays when the controller is bound (controllers are left unchanged once in use), so sampling walks no lists.</summary>
+    private sealed class CompiledCurve
+    {
+        private readonly float[] _times;
+        private readonly Vector3[] _values;
+        private readonly bool _smooth;
+
+        public CompiledCurve(TransformCurve c)
+        {
+            _times = c.keys.Select(k => k.time).ToArray();
+            _values = c.keys.Select(k => k.value).ToArray();
+            _smooth = c.interpolation == KeyInterpolation.Smooth;
+        }
+
+        /// <summary>As <see cref="TransformCurve.Evaluate"/>.</summary>
+        public Vector3 Evaluate(float time)
+        {
+            var times = _times;
+            int n = times.Length;
+            if (n == 0) return Vector3.Zero;
+            if (time <= times[0]) return _values[0];
+            if (time >= times[n - 1]) return _values[n - 1];
+            int lo = 0, hi = n - 1;
+            // Most clips have a handful of keys: a short walk beats a search.
+            if (n <= 8)
+            {
+                hi = 1;
+                while (times[hi] <= time) hi++;
+                lo = hi - 1;
+            }
+            else
+            {
+                while (hi - lo > 1)
+                {
+                    int mid = (lo + hi) >> 1;
+                    if (times[mid] <= time) lo = mid;
+                    else hi = mid;
+                }
+            }
+            float span = times[hi] - times[lo];
+            float u = span > 1e-9f ? (time - times[lo]) / span : 1f;
+            if (_smooth) u = u * u * (3f - 2f * u);
+            return Vector3.Lerp(_values[lo], _values[hi], u);
+        }
+    }
+
+    /// <summary>One animated property of one transform, with the rest it is offset from (additive clips) or <see cref="RestPose.Absolute"/>.</summary>
+    private readonly record struct Binding(Transform? Target, AnimatedProperty Property, RestPose Rest, Vector3 Neutral);
 
     private readonly record struct EventTarget(Component Component, Action<Component>? Call, Action<Component, object?>? CallWithArg, object? Arg);
 
@@ -673,5 +955,10 @@ public sealed class Animator : Component
         public float Elapsed;
         public float Duration;
         public float Weight;
+
+        /// <summary>The pose held when a blend was cut into, blended out of until the new blend ends.</summary>
+        public bool FromFrozen;
+        public Vector3[]? Frozen;
+        public bool[]? FrozenTouched;
     }
 }

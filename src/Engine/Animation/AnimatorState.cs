@@ -1,8 +1,8 @@
 namespace Velmora.Engine.Animation;
 
 /// <summary>
-/// A named state: how long one cycle takes, whether it loops, and where it can go next. It holds
-/// no pose; whoever draws the character reads the animator's state and time and poses it.
+/// A named state: the clip it plays (if any), how long one cycle takes, whether it loops, and
+/// where it can go next. The animator poses the object with the clips of its current states.
 /// </summary>
 public sealed class AnimatorState
 {
@@ -12,7 +12,10 @@ public sealed class AnimatorState
     /// <summary>Optional label shared by several states ("Attack"), tested with IsTag.</summary>
     public string tag = "";
 
-    /// <summary>Seconds one cycle takes at speed 1.</summary>
+    /// <summary>The clip that poses the object in this state; none leaves the pose to other code.</summary>
+    public AnimationClip? motion = null;
+
+    /// <summary>Seconds one cycle takes at speed 1; with a <see cref="motion"/> of some length, the clip's length wins.</summary>
     public float length = 1f;
 
     /// <summary>Repeats; otherwise normalised time runs on past 1 and the pose holds at the end.</summary>
@@ -29,6 +32,14 @@ public sealed class AnimatorState
 
     /// <summary>Operations called at moments of the state.</summary>
     public List<AnimationEvent> events = new();
+
+    /// <summary>Plays <paramref name="clip"/> in this state, one cycle lasting as long as the clip.</summary>
+    public AnimatorState Motion(AnimationClip clip)
+    {
+        motion = clip;
+        if (clip.Length > 0f) length = clip.Length;
+        return this;
+    }
 
     public AnimatorStateTransition AddTransition(string destination, float duration = 0.1f)
     {

@@ -7,7 +7,7 @@ public readonly struct AnimatorStateInfo
     private readonly string? _fullPath;
     private readonly string? _tag;
 
-    internal AnimatorStateInfo(string name, string fullPath, string tag, float normalizedTime, float length, float speed, bool loop)
+    internal AnimatorStateInfo(string name, string fullPath, string tag, float normalizedTime, float length, float speed, bool loop, int shortHash, int fullHash)
     {
         _name = name;
         _fullPath = fullPath;
@@ -16,8 +16,8 @@ public readonly struct AnimatorStateInfo
         this.length = length;
         this.speed = speed;
         this.loop = loop;
-        shortNameHash = Animator.StringToHash(name);
-        fullPathHash = Animator.StringToHash(fullPath);
+        shortNameHash = shortHash;
+        fullPathHash = fullHash;
     }
 
     /// <summary>The state's name; empty when the animator has no controller.</summary>

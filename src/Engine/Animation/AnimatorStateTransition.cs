@@ -24,6 +24,9 @@ public sealed class AnimatorStateTransition
     /// <summary>Normalised time the destination starts at.</summary>
     public float offset = 0f;
 
+    /// <summary>The destination starts at the place in its cycle the state being left has reached (instead of <see cref="offset"/>), so a walk turning into a run keeps its footing.</summary>
+    public bool keepCycle = false;
+
     /// <summary>For transitions from any state: may restart the state it is already in.</summary>
     public bool canTransitionToSelf = false;
 
@@ -40,6 +43,12 @@ public sealed class AnimatorStateTransition
     {
         hasExitTime = true;
         exitTime = normalizedTime;
+        return this;
+    }
+
+    public AnimatorStateTransition KeepCycle()
+    {
+        keepCycle = true;
         return this;
     }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Velmora.Engine.Animation;
 
-/// <summary>Keys for one property of one transform, joined by straight lines.</summary>
+/// <summary>Keys for one property of one transform, joined by straight lines or eased between.</summary>
 public sealed class TransformCurve
 {
     /// <summary>Child path from the animated object ("Door/Hinge"); empty for the object itself.</summary>
@@ -11,13 +11,16 @@ public sealed class TransformCurve
     /// <summary>What the keys drive.</summary>
     public AnimatedProperty property = AnimatedProperty.LocalPosition;
 
+    /// <summary>Straight lines between keys, or eased into and out of each.</summary>
+    public KeyInterpolation interpolation = KeyInterpolation.Linear;
+
     /// <summary>In time order.</summary>
     public List<AnimationKey> keys = new();
 
     /// <summary>Last key time, or 0 without keys.</summary>
     public float Length => keys.Count == 0 ? 0f : keys[^1].time;
 
-    /// <summary>The value at <paramref name="time"/>: linear between keys, held before the first and after the last.</summary>
+    /// <summary>The value at <paramref name="time"/>: between keys by <see cref="interpolation"/>, held before the first and after the last.</summary>
     public Vector3 Evaluate(float time)
     {
         int n = keys.Count;
@@ -35,6 +38,7 @@ public sealed class TransformCurve
         var b = keys[hi];
         float span = b.time - a.time;
         float u = span > 1e-9f ? (time - a.time) / span : 1f;
+        if (interpolation == KeyInterpolation.Smooth) u = u * u * (3f - 2f * u);
         return Vector3.Lerp(a.value, b.value, u);
     }
 }

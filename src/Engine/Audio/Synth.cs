@@ -4,7 +4,7 @@ namespace Velmora.Engine.Audio;
 /// Building blocks for the generated clips: seeded noise, filters, wavetable oscillators and
 /// buffer shaping. Everything is deterministic so a clip sounds the same on every run.
 /// </summary>
-internal static class Synth
+public static class Synth
 {
     public const float TwoPi = MathF.PI * 2f;
 

@@ -6,6 +6,7 @@ using Velmora.Engine.Physics;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Scenes;
+using Velmora.Engine.UI;
 
 namespace Velmora.Engine.Content;
 
@@ -80,7 +81,7 @@ public sealed class ContentLibrary
             if (_graph.Count == 0 && _libraryErrors.Count > before) _unreadable.AddRange(_libraryErrors.Skip(before));
         }
 
-        AddAssetResolver<AudioClip>(name => AudioLibrary.TryGet(name, out var clip) ? clip : null, () => AudioLibrary.Names);
+        AddAssetResolver<AudioClip>(name => Sounds.TryGet(name, out var clip) ? clip : null, () => Sounds.Names);
     }
 
     /// <summary>Gives the game's layers their names in the physics layer table, so content and LayerMask agree.</summary>
@@ -113,6 +114,12 @@ public sealed class ContentLibrary
 
     /// <summary>Meshes content may name; the game registers its generated meshes here before scenes load.</summary>
     public MeshCatalog Meshes { get; } = new();
+
+    /// <summary>Sounds content may name; the game registers its recipes here before scenes load.</summary>
+    public AudioLibrary Sounds { get; } = new();
+
+    /// <summary>Interface pictures content may name; the game registers its sprites here, the window draws them.</summary>
+    public SpriteLibrary Sprites { get; } = new();
 
     /// <summary>Every scene file, by build index.</summary>
     public IReadOnlyList<SceneInfo> Scenes =>

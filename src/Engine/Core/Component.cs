@@ -68,7 +68,8 @@ public abstract class Component
     public bool IsInvoking() => World.Scheduler.IsPending(this, null);
 
     // Timed sequences, owned by this component.
-    public Sequence StartCoroutine(IEnumerator<object?> routine) => World.Sequences.Start(this, routine);
+    public Sequence StartCoroutine(IEnumerator<Wait> routine) => World.Sequences.Start(this, routine);
+    public Sequence StartCoroutine(IEnumerable<Wait> routine) => World.Sequences.Start(this, routine.GetEnumerator());
     public void StopCoroutine(Sequence? sequence) { if (sequence is not null) World.Sequences.Stop(sequence); }
     public void StopAllCoroutines() => World.Sequences.StopAll(this);
 

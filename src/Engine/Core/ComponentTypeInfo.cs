@@ -63,13 +63,7 @@ public sealed class ComponentTypeInfo
         var m = FindMethod(n, m => m.GetParameters().Length == 0);
         if (m is null) return null;
         var p = Expression.Parameter(typeof(Component), "c");
-        Expression call = Expression.Call(Expression.Convert(p, Type), m);
-        if (typeof(IEnumerator<object?>).IsAssignableFrom(m.ReturnType))
-        {
-            // An operation that is a timed sequence starts as one when called by name.
-            var start = typeof(Component).GetMethod(nameof(Component.StartCoroutine))!;
-            call = Expression.Call(p, start, call);
-        }
+        Expression call = StartIfSequence(p, Expression.Call(Expression.Convert(p, Type), m));
         return Expression.Lambda<Action<Component>>(call, p).Compile();
     });
 
@@ -88,11 +82,18 @@ public sealed class ComponentTypeInfo
         var paramType = m.GetParameters()[0].ParameterType;
         var c = Expression.Parameter(typeof(Component), "c");
         var a = Expression.Parameter(typeof(object), "a");
-        Expression call = Expression.Call(Expression.Convert(c, Type), m, Expression.Convert(a, paramType));
-        if (typeof(IEnumerator<object?>).IsAssignableFrom(m.ReturnType))
-            call = Expression.Call(c, typeof(Component).GetMethod(nameof(Component.StartCoroutine))!, call);
+        Expression call = StartIfSequence(c, Expression.Call(Expression.Convert(c, Type), m, Expression.Convert(a, paramType)));
         return Expression.Lambda<Action<Component, object?>>(call, c, a).Compile();
     });
+
+    /// <summary>An operation that is a timed sequence (an iterator of waits) starts as one when called by name.</summary>
+    private static Expression StartIfSequence(ParameterExpression component, MethodCallExpression call)
+    {
+        foreach (var routine in (ReadOnlySpan<Type>)[typeof(IEnumerator<Wait>), typeof(IEnumerable<Wait>)])
+            if (routine.IsAssignableFrom(call.Method.ReturnType))
+                return Expression.Call(component, typeof(Component).GetMethod(nameof(Component.StartCoroutine), [routine])!, call);
+        return call;
+    }
 
     /// <summary>The declared parameter type of a one-argument operation, for content validation.</summary>
     public Type? OperationParameterType(string name)

@@ -11,7 +11,7 @@ public sealed class SequenceRunner
 
     public int RunningCount => _running.Count;
 
-    internal Sequence Start(Component owner, IEnumerator<object?> routine)
+    internal Sequence Start(Component owner, IEnumerator<Wait> routine)
     {
         var s = new Sequence(owner, routine);
         if (!owner.GameObject.ActiveInHierarchy || owner.IsDestroyed)
@@ -84,31 +84,31 @@ public sealed class SequenceRunner
         if (!s.IsRunning) return;
         if (!more) { s.IsRunning = false; return; }
         var t = _world.Time;
-        switch (s.Routine.Current)
+        var wait = s.Routine.Current;
+        switch (wait.What)
         {
-            case null:
-            case WaitFrame:
+            case Wait.Kind.GameSeconds:
+                s.ResumeGameTime = t.TimeAsDouble + wait.Duration;
                 s.ResumeFrame = t.FrameCount + 1;
                 break;
-            case WaitForSeconds w:
-                s.ResumeGameTime = t.TimeAsDouble + w.Duration;
+            case Wait.Kind.RealSeconds:
+                s.ResumeRealTime = t.RealTimeAsDouble + wait.Duration;
                 s.ResumeFrame = t.FrameCount + 1;
                 break;
-            case WaitForRealSeconds w:
-                s.ResumeRealTime = t.RealTimeAsDouble + w.Duration;
-                s.ResumeFrame = t.FrameCount + 1;
+            case Wait.Kind.Sequence when wait.Other == s:
+                s.IsRunning = false;
+                _world.ReportError(s.Owner, "sequence", new InvalidOperationException("a sequence waited for itself, which never ends; it was stopped"));
                 break;
-            case Sequence other:
-                s.WaitingOn = other;
+            case Wait.Kind.Sequence:
+                s.WaitingOn = wait.Other;
                 break;
-            case IEnumerator<object?> nested:
-                var child = Start(s.Owner, nested);
+            case Wait.Kind.Nested:
+                var child = Start(s.Owner, wait.Inner!);
                 child.Parent = s;
                 s.WaitingOn = child;
                 break;
             default:
-                s.IsRunning = false;
-                _world.ReportError(s.Owner, "sequence", new InvalidOperationException($"a sequence yielded {s.Routine.Current.GetType().Name}, which is not a wait; it was stopped"));
+                s.ResumeFrame = t.FrameCount + 1;
                 break;
         }
     }

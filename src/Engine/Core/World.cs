@@ -32,6 +32,7 @@ public sealed class World
         Lifecycle = new Lifecycle(this);
         Scheduler = new Scheduler(this);
         Sequences = new SequenceRunner(this);
+        Animators = new Animation.AnimatorRunner(this);
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
         Input = new InputState();
@@ -48,6 +49,9 @@ public sealed class World
     public GameTime Time { get; }
     public Scheduler Scheduler { get; }
     public SequenceRunner Sequences { get; }
+
+    /// <summary>The enabled animators, advanced and posed between the updates and the late updates.</summary>
+    public Animation.AnimatorRunner Animators { get; }
     public SceneManager Scenes { get; }
     public PhysicsWorld Physics { get; }
     public InputState Input { get; }
@@ -253,9 +257,11 @@ public sealed class World
         Scheduler.RunDue();
         Sequences.Tick();
 
-        // 4. Per-frame updates.
+        // 4. Per-frame updates; animators pose between the updates that set their parameters
+        //    and the late updates that read or correct the pose.
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates();
+        Animators.Tick();
         Lifecycle.RunLateUpdates();
         Ui.LateUpdate();
         Audio.Update();

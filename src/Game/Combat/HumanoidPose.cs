@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Velmora.Game.Combat;
 
 /// <summary>
-/// Joint angles of one pose (local Euler degrees on top of each joint's rest rotation) and how far
-/// the hips are moved from their rest place. The builder methods take body terms — bend forward,
-/// raise sideways — and turn them into the rig's axes, so clip tables read like a choreographer's notes.
+/// A key pose for the clip tables of <see cref="HumanoidClips"/>: joint angles (local Euler degrees
+/// on top of each joint's rest rotation) and how far the hips are moved from their rest place. The
+/// builder methods take body terms — bend forward, raise sideways — and turn them into the rig's
+/// axes, so clip tables read like a choreographer's notes.
 /// </summary>
 public sealed class HumanoidPose
 {
@@ -16,32 +17,6 @@ public sealed class HumanoidPose
 
     /// <summary>Metres the hips move from their rest position (in the rig's space).</summary>
     public Vector3 HipsOffset;
-
-    public HumanoidPose Copy()
-    {
-        var p = new HumanoidPose { HipsOffset = HipsOffset };
-        Array.Copy(Angles, p.Angles, JointCount);
-        return p;
-    }
-
-    public void CopyFrom(HumanoidPose other)
-    {
-        Array.Copy(other.Angles, Angles, JointCount);
-        HipsOffset = other.HipsOffset;
-    }
-
-    public void Clear()
-    {
-        Array.Clear(Angles);
-        HipsOffset = Vector3.Zero;
-    }
-
-    /// <summary>Sets this pose between <paramref name="a"/> and <paramref name="b"/>.</summary>
-    public void Blend(HumanoidPose a, HumanoidPose b, float t)
-    {
-        for (int i = 0; i < JointCount; i++) Angles[i] = Vector3.Lerp(a.Angles[i], b.Angles[i], t);
-        HipsOffset = Vector3.Lerp(a.HipsOffset, b.HipsOffset, t);
-    }
 
     // --- builder (body terms) -------------------------------------------------------------
 

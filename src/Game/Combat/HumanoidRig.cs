@@ -1,4 +1,3 @@
-using System.Numerics;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
@@ -6,11 +5,12 @@ using Velmora.Engine.Rendering;
 namespace Velmora.Game.Combat;
 
 /// <summary>
-/// Poses a jointed person every frame. The state comes from the <see cref="Animator"/> on the
-/// same object when there is one (its current state, and the next one while it blends), or else
-/// from <see cref="state"/>; each state name picks a clip of <see cref="HumanoidClips"/>. Walks
-/// and runs are paced by the distance the person actually covers, so the feet keep up with the
-/// ground. Only joint rotations and the hips' place change, so limbs never come apart.
+/// A jointed person, posed by the <see cref="Animator"/> on the same object (added when missing).
+/// Unless the animator already has a controller of its own, the rig gives it
+/// <see cref="HumanoidController"/> over <see cref="HumanoidClips"/> built for these joints. The
+/// rig only drives it: it asks for <see cref="state"/> and switches speed-chosen locomotion on or
+/// off. Walks and runs are paced by the distance the person actually covers, so the feet keep up
+/// with the ground; the clips only turn joints and move the hips, so limbs never come apart.
 /// </summary>
 public sealed class HumanoidRig : Component
 {
@@ -35,13 +35,13 @@ public sealed class HumanoidRig : Component
     public MeshRenderer[] shirt = [];
     public MeshRenderer[] trousers = [];
 
-    /// <summary>The animator to follow; this object's when unset. Without one, <see cref="state"/> is used.</summary>
+    /// <summary>The animator that poses the person; this object's (added when missing) when unset.</summary>
     public Animator? animator = null;
 
-    /// <summary>State shown when no animator drives the rig (Idle, Walk, Run, Sit, Wave, Aim, Punch, Hit, Death).</summary>
+    /// <summary>State asked of the animator (Idle, Walk, Run, Sit, Wave, Aim, Punch, Hit, Death).</summary>
     public string state = "Idle";
 
-    /// <summary>Without an animator: choose Idle, Walk or Run from how fast the person moves, while the state is one of those.</summary>
+    /// <summary>Choose Idle, Walk or Run from how fast the person moves, while the state is one of those.</summary>
     public bool locomotionFromSpeed = false;
 
     /// <summary>Speeds (m/s) above which the person walks and runs, for <see cref="locomotionFromSpeed"/>.</summary>
@@ -51,58 +51,71 @@ public sealed class HumanoidRig : Component
     /// <summary>Seconds to blend from one state's pose into the next.</summary>
     public float blendSeconds = 0.22f;
 
-    /// <summary>Plays every cycle faster or slower.</summary>
+    /// <summary>Plays every cycle faster or slower while standing (a moving gait follows the ground).</summary>
     public float speedScale = 1f;
 
     /// <summary>Where in its cycles this person starts (0..1), so a crowd does not move in step.</summary>
     public float phaseOffset = 0f;
 
     private Transform?[] _joints = [];
-    private Quaternion[] _rest = [];
-    private Vector3 _hipsRest;
-    private readonly HumanoidPose _pose = new();
-    private readonly HumanoidPose _target = new();
-    private readonly HumanoidPose _next = new();
-    private readonly HumanoidPose _from = new();
-    private string _shownState = "";
-    private HumanoidClip _clip = HumanoidClips.Idle;
-    private float _phase;
-    private float _blend = 1f;
-    private Vector3 _lastPosition;
-    private float _measuredSpeed;
-    private bool _ready;
+    private Dictionary<string, AnimationClip>? _clips;
+    private AnimatorController? _own;
+    private string? _asked;
     private string? _warnedState;
+    private bool _ready;
 
     /// <summary>The state whose pose is shown (or being blended into).</summary>
-    public string ShownState => _shownState;
+    public string ShownState
+    {
+        get
+        {
+            if (animator is null) return "";
+            return animator.IsInTransition(0) ? animator.GetNextStateInfo(0).Name : animator.CurrentStateName;
+        }
+    }
 
     /// <summary>Place within the current cycle, 0..1.</summary>
-    public float Phase => _phase;
+    public float Phase => animator?.GetCurrentStateInfo(0).Phase ?? 0f;
 
     /// <summary>Ground speed measured from the object's movement, m/s.</summary>
-    public float MeasuredSpeed => _measuredSpeed;
-
-    /// <summary>The pose applied in the last frame.</summary>
-    public HumanoidPose CurrentPose => _pose;
+    public float MeasuredSpeed => animator?.GroundSpeed ?? 0f;
 
     public Transform? Joint(HumanoidJoint joint) => _joints.Length > 0 ? _joints[(int)joint] : null;
 
     protected override void Awake() => Prepare();
 
+    // An animator re-enabled from scratch is back in its first state: ask for this one again
+    // (not of a controller the game brought, which it drives by its own parameters).
+    protected override void OnEnable()
+    {
+        if (animator is not null && ReferenceEquals(animator.runtimeAnimatorController, _own)) _asked = null;
+    }
+
     private void Prepare()
     {
         if (_ready) return;
         _ready = true;
-        animator ??= GetComponent<Animator>();
         _joints = [hips, spine, neck, shoulderL, elbowL, wristL, shoulderR, elbowR, wristR, hipL, kneeL, ankleL, hipR, kneeR, ankleR];
-        _rest = new Quaternion[_joints.Length];
-        for (int i = 0; i < _joints.Length; i++) _rest[i] = _joints[i]?.LocalRotation ?? Quaternion.Identity;
-        _hipsRest = hips?.LocalPosition ?? Vector3.Zero;
-        _lastPosition = Transform.Position;
-        _phase = phaseOffset - MathF.Floor(phaseOffset);
+        animator ??= GetComponent<Animator>() ?? GameObject.AddComponent<Animator>();
+        if (animator.runtimeAnimatorController is null)
+        {
+            _clips = HumanoidClips.Build(_joints.Select(PathOf).ToArray());
+            animator.groundSpeedParameter = HumanoidController.Speed;
+            animator.runtimeAnimatorController = _own = HumanoidController.Build(_clips, state, walkAbove, runAbove, blendSeconds);
+        }
+        animator.cycleOffset = phaseOffset - MathF.Floor(phaseOffset);
     }
 
-    /// <summary>Shows another state (when no animator drives the rig).</summary>
+    /// <summary>The joint's path for the clips' curves; null when the joint is unset or not below the person.</summary>
+    private string? PathOf(Transform? joint)
+    {
+        if (joint is null) return null;
+        var path = animator!.PathTo(joint);
+        if (path is null) World.Log.Line($"{this}: joint '{joint.GameObject.Name}' is not below the person; it stays still");
+        return path;
+    }
+
+    /// <summary>Asks for another state; it blends in over <see cref="blendSeconds"/>.</summary>
     public void SetState(string stateName) => state = stateName;
 
     /// <summary>Dresses the person: every shirt renderer gets <paramref name="shirtMaterial"/>, every trousers renderer <paramref name="trousersMaterial"/>.</summary>
@@ -112,102 +125,34 @@ public sealed class HumanoidRig : Component
         if (trousersMaterial is not null) foreach (var r in trousers) r.material = trousersMaterial;
     }
 
-    protected override void LateUpdate()
+    // Parameters are set in Update so the animator, which runs after the updates, uses them this frame.
+    protected override void Update()
     {
         Prepare();
-        float dt = Time.DeltaTime;
-        var pos = Transform.Position;
-        var moved = pos - _lastPosition;
-        moved.Y = 0f;
-        _lastPosition = pos;
-        float distance = moved.Length();
-        if (dt > 1e-6f)
-        {
-            float k = 1f - MathF.Exp(-dt * 10f);
-            _measuredSpeed += (distance / dt - _measuredSpeed) * k;
-        }
-
-        if (animator is { IsActiveAndEnabled: true } a && a.runtimeAnimatorController is not null)
-            PoseFromAnimator(a);
-        else
-            PoseFromState(dt, distance);
-
-        if (_blend < 1f)
-        {
-            _blend = blendSeconds <= 0f ? 1f : MathF.Min(1f, _blend + dt / blendSeconds);
-            _pose.Blend(_from, _target, MathUtil.SmoothStep(0f, 1f, _blend));
-        }
-        else
-        {
-            _pose.CopyFrom(_target);
-        }
-        Apply(_pose);
-    }
-
-    private void PoseFromState(float dt, float distance)
-    {
+        var a = animator!;
+        if (a.runtimeAnimatorController is null) return;
+        a.speed = speedScale;
+        if (a.HasParameter(HumanoidController.Locomotion)) a.SetBool(HumanoidController.Locomotion, locomotionFromSpeed);
+        // Asked on a change only, so a controller the game drives by its own parameters is not fought.
+        if (state == _asked) return;
+        _asked = state;
         string wanted = state;
-        if (locomotionFromSpeed && (wanted == "Idle" || wanted == "Walk" || wanted == "Run"))
-            wanted = _measuredSpeed > runAbove ? "Run" : _measuredSpeed > walkAbove ? "Walk" : "Idle";
-        var clip = Find(wanted);
-        if (!ReferenceEquals(clip, _clip) || _shownState.Length == 0) Switch(clip, wanted);
-
-        // A gait advances with the ground covered while moving, so steps match the pace.
-        float advance = clip.StrideLength > 0f && distance > 1e-4f
-            ? distance / clip.StrideLength
-            : dt * speedScale / MathF.Max(0.05f, clip.Length);
-        _phase = clip.Loop ? (_phase + advance) % 1f : MathF.Min(1f, _phase + advance);
-        clip.Sample(_phase, _target);
-    }
-
-    private void PoseFromAnimator(Animator a)
-    {
-        var info = a.GetCurrentStateInfo(0);
-        var clip = Find(info.Name);
-        if (!ReferenceEquals(clip, _clip) || _shownState.Length == 0) Switch(clip, info.Name);
-        _phase = PhaseIn(clip, info.Phase);
-        clip.Sample(_phase, _target);
-        if (a.IsInTransition(0))
+        if (!a.HasState(0, wanted))
         {
-            var next = a.GetNextStateInfo(0);
-            var nextClip = Find(next.Name);
-            nextClip.Sample(PhaseIn(nextClip, next.Phase), _next);
-            _target.Blend(_target, _next, a.GetTransitionProgress(0));
+            if (_warnedState != wanted)
+            {
+                _warnedState = wanted;
+                World.Log.Line($"{this}: no pose for state '{wanted}'; standing idle");
+            }
+            wanted = HumanoidClips.FallbackState;
+            if (!a.HasState(0, wanted)) return;
         }
-    }
-
-    private float PhaseIn(HumanoidClip clip, float phase) => clip.Loop ? phase + phaseOffset : phase;
-
-    private void Switch(HumanoidClip clip, string name)
-    {
-        bool first = _shownState.Length == 0;
-        _clip = clip;
-        _shownState = name;
-        if (first) return;
-        _from.CopyFrom(_pose);
-        _blend = 0f;
-        if (!clip.Loop) _phase = 0f;
-    }
-
-    private HumanoidClip Find(string name)
-    {
-        if (HumanoidClips.ByName.TryGetValue(name, out var clip)) return clip;
-        if (_warnedState != name)
-        {
-            _warnedState = name;
-            World.Log.Line($"{this}: no pose for state '{name}'; standing idle");
-        }
-        return HumanoidClips.Idle;
-    }
-
-    private void Apply(HumanoidPose pose)
-    {
-        for (int i = 0; i < _joints.Length; i++)
-        {
-            var j = _joints[i];
-            if (j is null) continue;
-            j.LocalRotation = _rest[i] * MathUtil.Euler(pose.Angles[i]);
-        }
-        if (hips is not null) hips.LocalPosition = _hipsRest + pose.HipsOffset;
+        // Between gaits the measured speed decides, not the request.
+        if (locomotionFromSpeed && HumanoidController.IsGait(wanted) && HumanoidController.IsGait(ShownState)) return;
+        if (ShownState == wanted) return;
+        // From one looping state into another the cycle carries on where it was.
+        var now = a.GetCurrentStateInfo(0);
+        bool loops = _clips is not null && _clips.TryGetValue(wanted, out var clip) && clip.wrapMode == WrapMode.Loop;
+        a.CrossFade(wanted, blendSeconds, 0, now.loop && loops ? now.Phase : 0f);
     }
 }

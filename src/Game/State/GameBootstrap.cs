@@ -43,8 +43,13 @@ public static class GameBootstrap
         Configure = (world, content) => world.AddService(GameSettings.Load(content.ContentDirectory)),
     };
 
-    /// <summary>Registers the game's generated assets with the content library, for play and for content checks alike.</summary>
-    public static void PrepareContent(ContentLibrary content) => Kits.Models.ModelMeshes.Register(content.Meshes);
+    /// <summary>Registers the game's generated assets (meshes, sounds, sprites) with the content library, for play and for content checks alike.</summary>
+    public static void PrepareContent(ContentLibrary content)
+    {
+        Kits.Models.ModelMeshes.Register(content.Meshes);
+        GameSounds.Register(content.Sounds);
+        GameSprites.Register(content.Sprites);
+    }
 
     /// <summary>Finds the content folder: next to the executable, or in the source tree above it.</summary>
     public static string FindContentDirectory()

@@ -62,7 +62,7 @@ public sealed class CarBoarding : Component, IContentCheck
         }
     }
 
-    private IEnumerator<object?> Run()
+    private IEnumerator<Wait> Run()
     {
         var rigs = Rigs();
         foreach (var r in rigs) r.OpenDoor(door);

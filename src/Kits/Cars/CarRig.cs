@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Engine.Animation;
 using Velmora.Engine.Core;
 
 namespace Velmora.Kits.Cars;
@@ -7,7 +8,10 @@ namespace Velmora.Kits.Cars;
 /// The moving parts of a car's model: wheels that roll with <see cref="speed"/> and steer with
 /// <see cref="steer"/>, lamps that switch, brake lamps that light while <see cref="braking"/>,
 /// and doors that swing on their hinges. Whatever drives the car (the player, a path, traffic)
-/// sets the three values; the rig shows them after the frame's updates.
+/// sets the three values; the rig shows them after the frame's updates. The doors are states of
+/// the car's <see cref="Animator"/> (one layer per door, "Shut" and "Open", driven by the bool
+/// parameters "door0", "door1" …), so game code can also drive them through the animator; the
+/// wheels follow the car's motion and are turned here.
 /// </summary>
 public sealed class CarRig : Component
 {
@@ -37,10 +41,10 @@ public sealed class CarRig : Component
     /// <summary>Door hinge pivots; a hinge left of the centre line swings out to the left, one right of it to the right.</summary>
     public Transform[] doors = [];
 
-    /// <summary>How far an open door stands, in degrees.</summary>
+    /// <summary>How far an open door stands, in degrees (read when the car first uses its doors).</summary>
     public float doorOpenAngle = 66f;
 
-    /// <summary>Seconds a door takes to swing fully open or shut.</summary>
+    /// <summary>Seconds a door takes to swing fully open or shut (read when the car first uses its doors).</summary>
     public float doorSeconds = 0.55f;
 
     /// <summary>Forward speed in metres per second (negative when reversing).</summary>
@@ -55,8 +59,7 @@ public sealed class CarRig : Component
     private Transform?[] _wheels = [];
     private Quaternion[] _wheelRest = [];
     private Quaternion[] _doorRest = [];
-    private float[] _doorAmount = [];
-    private bool[] _doorWanted = [];
+    private Animator? _animator;
     private float _roll;
     private float _shownSteer;
     private bool _ready;
@@ -79,9 +82,45 @@ public sealed class CarRig : Component
         _wheelRest = new Quaternion[4];
         for (int i = 0; i < 4; i++) _wheelRest[i] = _wheels[i]?.LocalRotation ?? Quaternion.Identity;
         _doorRest = new Quaternion[doors.Length];
-        _doorAmount = new float[doors.Length];
-        _doorWanted = new bool[doors.Length];
         for (int i = 0; i < doors.Length; i++) _doorRest[i] = doors[i]?.LocalRotation ?? Quaternion.Identity;
+        if (doors.Length == 0) return;
+        _animator = GetComponent<Animator>() ?? GameObject.AddComponent<Animator>();
+        if (_animator.runtimeAnimatorController is null) _animator.runtimeAnimatorController = DoorController();
+    }
+
+    /// <summary>The parameter that opens door <paramref name="index"/>.</summary>
+    public static string DoorParameter(int index) => "door" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// One layer per door: "Shut", and "Open" turned about the hinge, out on the door's own side.
+    /// The swing is the blend between them, eased; closing a door half-way open swings it back from there.
+    /// </summary>
+    private AnimatorController DoorController()
+    {
+        var c = new AnimatorController { name = "car doors" };
+        for (int i = 0; i < doors.Length; i++)
+        {
+            var d = doors[i];
+            string param = DoorParameter(i);
+            c.AddBool(param);
+            var layer = new AnimatorControllerLayer { name = "Door" + i };
+            c.layers.Add(layer);
+            if (d is null || _animator!.PathTo(d) is not { } path)
+            {
+                layer.AddState("Shut");
+                continue;
+            }
+            float side = d.LocalPosition.X < 0f ? 1f : -1f;
+            var open = new Vector3(0f, doorOpenAngle * side, 0f);
+            var shut = new AnimationClip { name = "shut", additive = true }.Rotation(path, (0f, Vector3.Zero), (1f, Vector3.Zero));
+            var opened = new AnimationClip { name = "open", additive = true }.Rotation(path, (0f, open), (1f, open));
+            layer.AddState("Shut").Motion(shut);
+            layer.AddState("Open").Motion(opened);
+            float seconds = MathF.Max(0f, doorSeconds);
+            layer.AddAnyStateTransition("Open", seconds).When(param);
+            layer.AddAnyStateTransition("Shut", seconds).When(param, AnimatorConditionMode.IfNot);
+        }
+        return c;
     }
 
     // --- doors --------------------------------------------------------------------------
@@ -99,28 +138,32 @@ public sealed class CarRig : Component
         for (int i = 0; i < doors.Length; i++) SetDoor(i, false);
     }
 
-    /// <summary>How open a door is: 0 shut, 1 fully open.</summary>
+    /// <summary>How open a door is: 0 shut, 1 fully open, in between by the angle it shows while it swings.</summary>
     public float DoorOpenAmount(int index)
     {
         Prepare();
-        return (uint)index < (uint)_doorAmount.Length ? _doorAmount[index] : 0f;
+        if ((uint)index >= (uint)doors.Length || _animator is null || doors[index] is not { } d) return 0f;
+        int layer = _animator.GetLayerIndex("Door" + index);
+        if (layer < 0) return 0f;
+        if (!_animator.IsInTransition(layer)) return _animator.GetCurrentStateInfo(layer).IsName("Open") ? 1f : 0f;
+        return doorOpenAngle <= 0f ? 0f : Math.Clamp(MathUtil.Angle(_doorRest[index], d.LocalRotation) / doorOpenAngle, 0f, 1f);
     }
 
     public bool IsDoorOpening(int index)
     {
         Prepare();
-        return (uint)index < (uint)_doorWanted.Length && _doorWanted[index];
+        return (uint)index < (uint)doors.Length && _animator is not null && _animator.GetBool(DoorParameter(index));
     }
 
     private void SetDoor(int index, bool open)
     {
         Prepare();
-        if ((uint)index >= (uint)_doorWanted.Length)
+        if ((uint)index >= (uint)doors.Length)
         {
             World.Log.Line($"{this}: no door {index} (the car has {doors.Length})");
             return;
         }
-        _doorWanted[index] = open;
+        _animator?.SetBool(DoorParameter(index), open);
     }
 
     // --- lamps --------------------------------------------------------------------------
@@ -149,18 +192,6 @@ public sealed class CarRig : Component
             // Front wheels (0, 1) turn about the car's vertical, then every wheel rolls about its own axle.
             var rest = _wheelRest[i] * roll;
             w.LocalRotation = i < 2 ? turn * rest : rest;
-        }
-
-        float step = doorSeconds <= 0f ? 1f : dt / doorSeconds;
-        for (int i = 0; i < doors.Length; i++)
-        {
-            var d = doors[i];
-            float target = _doorWanted[i] ? 1f : 0f;
-            if (_doorAmount[i] == target || d is null) continue;
-            _doorAmount[i] = MathUtil.MoveTowards(_doorAmount[i], target, step);
-            float side = d.LocalPosition.X < 0f ? 1f : -1f;
-            float angle = MathUtil.SmoothStep(0f, doorOpenAngle, _doorAmount[i]) * side;
-            d.LocalRotation = _doorRest[i] * Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathUtil.Deg2Rad);
         }
 
         headLights?.SetActive(lightsOn);

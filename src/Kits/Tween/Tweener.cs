@@ -12,7 +12,7 @@ public static class Tweener
     public static Sequence Value(Component owner, float from, float to, float duration, Ease ease, Action<float> apply, bool realTime = false, Action? done = null) =>
         owner.StartCoroutine(Run(owner, from, to, duration, ease, apply, realTime, done));
 
-    private static IEnumerator<object?> Run(Component owner, float from, float to, float duration, Ease ease, Action<float> apply, bool realTime, Action? done)
+    private static IEnumerator<Wait> Run(Component owner, float from, float to, float duration, Ease ease, Action<float> apply, bool realTime, Action? done)
     {
         float elapsed = 0f;
         if (duration <= 0f)
@@ -24,7 +24,7 @@ public static class Tweener
         apply(from);
         while (elapsed < duration)
         {
-            yield return null;
+            yield return Wait.Frame;
             elapsed += realTime ? owner.Time.UnscaledDeltaTime : owner.Time.DeltaTime;
             apply(MathUtil.LerpUnclamped(from, to, Easing.Evaluate(ease, elapsed / duration)));
         }

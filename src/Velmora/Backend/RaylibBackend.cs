@@ -83,7 +83,7 @@ public sealed class RaylibBackend : IDisposable
         ApplyTargetFps();
 
         var (regular, bold) = FindFonts(_options.FontDirectory);
-        _atlas = UiAtlas.Build(regular, bold, _world.Log.Line);
+        _atlas = UiAtlas.Build(_options.Sprites ?? new Engine.UI.SpriteLibrary(), regular, bold, _world.Log.Line);
         // Plain shapes (the sky gradient) sample the atlas' white block, so they batch with the interface.
         Raylib.SetShapesTexture(_atlas.Texture, _atlas.White);
         _painter = new UiPainter(_atlas, _world.Log.Line);

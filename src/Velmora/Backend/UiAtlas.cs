@@ -85,7 +85,7 @@ internal sealed unsafe class UiAtlas : IDisposable
         return face;
     }
 
-    public static UiAtlas Build(string? regularFont, string? boldFont, Action<string> log)
+    public static UiAtlas Build(SpriteLibrary library, string? regularFont, string? boldFont, Action<string> log)
     {
         var clock = Stopwatch.StartNew();
         var pieces = new List<Piece>();
@@ -93,10 +93,11 @@ internal sealed unsafe class UiAtlas : IDisposable
         var corners = CornerDiameters.Select(d => Add(pieces, Disc(d))).ToArray();
         var sprites = new Dictionary<string, Piece>();
         // Sprites are drawn in code; making them side by side keeps the window's start short.
-        Parallel.ForEach(SpriteLibrary.Names, name => SpriteLibrary.Get(name));
-        foreach (var name in SpriteLibrary.Names)
+        var names = library.Names;
+        Parallel.ForEach(names, name => library.Get(name));
+        foreach (var name in names)
         {
-            var (w, h, rgba) = SpriteLibrary.Get(name);
+            var (w, h, rgba) = library.Get(name);
             sprites[name] = Add(pieces, new Piece(w, h, rgba));
         }
 

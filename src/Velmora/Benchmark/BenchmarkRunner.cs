@@ -64,7 +64,10 @@ public static class BenchmarkRunner
     private static int RunWindowed(StressScene scene, int frames, string? json)
     {
         var world = scene.World;
-        using var backend = new RaylibBackend(world, new BackendOptions(Title: "Velmora benchmark", VSync: false, Audio: false));
+        // The HUD shows the game's coin, so the window gets the game's sprites.
+        var sprites = new Engine.UI.SpriteLibrary();
+        Game.State.GameSprites.Register(sprites);
+        using var backend = new RaylibBackend(world, new BackendOptions(Title: "Velmora benchmark", VSync: false, Audio: false, Sprites: sprites));
         world.Platform.TargetFrameRate = -1;
         backend.Open();
         Console.WriteLine($"window {world.ScreenWidth}x{world.ScreenHeight}, msaa off, vsync off, unlimited frame rate");

@@ -2,88 +2,78 @@ using Velmora.Engine.Audio;
 
 namespace Velmora.Engine.Tests.Audio;
 
+/// <summary>The registry the game fills with its sound recipes; the engine itself holds no sound.</summary>
 public sealed class AudioLibraryTests
 {
-    // The names content and game code refer to; each must exist and be worth hearing.
-    public static TheoryData<string, bool> Clips => new()
+    private static AudioClip Tone(string name, float seconds = 0.1f)
     {
-        { "click", false }, { "typing", false }, { "coin", false }, { "punch", false }, { "bat_swing", false },
-        { "shot_pistol", false }, { "shot_mp5", false }, { "shot_ak47", false }, { "shot_m4", false }, { "shot_sniper", false },
-        { "reload", false }, { "explosion", false }, { "siren", true }, { "nitro", false }, { "engine", true },
-        { "footstep", false }, { "grunt", false }, { "success", false }, { "failure", false },
-        { "ambient_night", true }, { "ambient_city", true }, { "ambient_menu", true },
-    };
-
-    [Theory]
-    [MemberData(nameof(Clips))]
-    public void EveryClipIsAudibleFiniteAndInRange(string name, bool loops)
-    {
-        var clip = AudioLibrary.Get(name);
-
-        Assert.Equal(name, clip.Name);
-        Assert.Contains(clip.SampleRate, new[] { 44100, 22050 });
-        Assert.Equal(loops, clip.Loopable);
-        Assert.InRange(clip.Length, 0.01f, 20f);
-        double sum = 0;
-        foreach (float s in clip.Samples)
-        {
-            Assert.True(float.IsFinite(s), $"{name} has a non-finite sample");
-            Assert.InRange(s, -1f, 1f);
-            sum += s * s;
-        }
-        double rms = Math.Sqrt(sum / clip.SampleCount);
-        Assert.True(rms > 0.02, $"{name} is nearly silent (rms {rms:0.####})");
+        var samples = new float[(int)(22050 * seconds)];
+        for (int i = 0; i < samples.Length; i++) samples[i] = 0.5f * MathF.Sin(i * 0.1f);
+        return new AudioClip(name, 22050, samples);
     }
 
-    public static TheoryData<string> LoopingClips => new() { "siren", "engine", "ambient_night", "ambient_city", "ambient_menu" };
-
-    [Theory]
-    [MemberData(nameof(LoopingClips))]
-    public void LoopingClipsRunSeamlesslyFromEndToStart(string name)
+    [Fact]
+    public void A_new_library_is_empty_and_names_come_back_sorted()
     {
-        var s = AudioLibrary.Get(name).Samples;
-        int n = s.Length;
-        // A click is a kink: the curvature across the seam must look like the curvature anywhere else.
-        var bends = new float[n - 2];
-        for (int i = 0; i < bends.Length; i++) bends[i] = MathF.Abs(s[i] - 2 * s[i + 1] + s[i + 2]);
-        Array.Sort(bends);
-        float typical = bends[(int)(bends.Length * 0.999)];
-        float seam = MathF.Max(MathF.Abs(s[n - 2] - 2 * s[n - 1] + s[0]), MathF.Abs(s[n - 1] - 2 * s[0] + s[1]));
-        Assert.True(seam <= typical, $"{name}: bend across the seam {seam:0.####} is sharper than 99.9% of the clip ({typical:0.####})");
-    }
-
-    [Theory]
-    [InlineData(0.0f, 600f)]
-    [InlineData(1.5f, 1200f)]
-    public void SirenWailsBetween600And1200Hz(float at, float expectedHz)
-    {
-        var clip = AudioLibrary.Get("siren");
-        var s = clip.Samples;
-        // Count rising zero crossings over 40 ms around the moment.
-        int half = (int)(0.02f * clip.SampleRate);
-        int centre = Math.Clamp((int)(at * clip.SampleRate), half, s.Length - half - 1);
-        int crossings = 0;
-        for (int i = centre - half; i < centre + half; i++)
-            if (s[i] < 0 && s[i + 1] >= 0) crossings++;
-        float hz = crossings / 0.04f;
-        Assert.InRange(hz, expectedHz * 0.85f, expectedHz * 1.15f);
+        var library = new AudioLibrary();
+        Assert.Empty(library.Names);
+        library.Register("zap", () => Tone("zap"));
+        library.Register("beep", () => Tone("beep"));
+        Assert.Equal(["beep", "zap"], library.Names);
     }
 
     [Fact]
     public void UnknownNameFailsNamingItAndTheKnownOnes()
     {
-        var e = Assert.Throws<KeyNotFoundException>(() => AudioLibrary.Get("shot_bazooka"));
+        var library = new AudioLibrary();
+        library.Register("shot_pistol", () => Tone("shot_pistol"));
+        var e = Assert.Throws<KeyNotFoundException>(() => library.Get("shot_bazooka"));
         Assert.Contains("'shot_bazooka'", e.Message);
         Assert.Contains("shot_pistol", e.Message);
-        Assert.False(AudioLibrary.Exists("shot_bazooka"));
-        Assert.False(AudioLibrary.TryGet("shot_bazooka", out _));
+        Assert.False(library.Exists("shot_bazooka"));
+        Assert.False(library.TryGet("shot_bazooka", out _));
     }
 
     [Fact]
-    public void EachClipIsMadeOnceAndShared()
+    public void EachClipIsMadeOnceAndSharedEvenWhenPreloadedInParallel()
     {
-        AudioLibrary.Preload();
-        foreach (var name in AudioLibrary.Names) Assert.Same(AudioLibrary.Get(name), AudioLibrary.Get(name));
+        var library = new AudioLibrary();
+        int made = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            string name = $"tone{i}";
+            library.Register(name, () => { Interlocked.Increment(ref made); return Tone(name); });
+        }
+        library.Preload();
+        library.Preload();
+        foreach (var name in library.Names) Assert.Same(library.Get(name), library.Get(name));
+        Assert.Equal(8, made);
+    }
+
+    [Fact]
+    public void Two_libraries_share_nothing()
+    {
+        var one = new AudioLibrary();
+        var two = new AudioLibrary();
+        one.Register("beep", () => Tone("beep"));
+        Assert.True(one.Exists("beep"));
+        Assert.False(two.Exists("beep"));
+    }
+
+    public static TheoryData<string, Action<AudioLibrary>> Faults => new()
+    {
+        { "already registered", l => { l.Register("beep", () => Tone("beep")); l.Register("beep", () => Tone("beep")); } },
+        { "made a clip named 'boop'", l => { l.Register("beep", () => Tone("boop")); l.Get("beep"); } },
+        { "made nothing", l => { l.Register("beep", () => null!); l.Get("beep"); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_faulty_registration_or_recipe_fails_naming_the_sound(string expected, Action<AudioLibrary> act)
+    {
+        var e = Assert.ThrowsAny<Exception>(() => act(new AudioLibrary()));
+        Assert.Contains(expected, e.Message);
+        Assert.Contains("'beep'", e.Message);
     }
 
     [Fact]

@@ -161,10 +161,10 @@ public sealed class FieldValueTests
     [Fact]
     public void NamedAssetsComeFromAPluggedInResolverAndSoundsFromTheAudioLibrary()
     {
-        var sound = Velmora.Engine.Audio.AudioLibrary.Names[0];
-        var (_, p) = BuildProbe($"jingle: dong\nclip: {sound}");
+        var (_, p) = BuildProbe("jingle: dong\nclip: chime");
         Assert.Equal("dong", p.jingle!.Name);
-        Assert.Same(Velmora.Engine.Audio.AudioLibrary.Get(sound), p.clip);
+        Assert.Equal("chime", p.clip!.Name);
+        Assert.Equal(441, p.clip.SampleCount);
     }
 
     [Fact]

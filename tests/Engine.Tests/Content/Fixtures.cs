@@ -63,6 +63,8 @@ internal static class Fixtures
     public static Velmora.Engine.Content.ContentLibrary WithJingles(Velmora.Engine.Content.ContentLibrary library)
     {
         library.AddAssetResolver<Jingle>(name => JingleNames.Contains(name) ? new Jingle(name) : null, () => JingleNames);
+        // Sounds come from the library's registry, which a game fills; this one has a single chime.
+        library.Sounds.Register("chime", () => new Velmora.Engine.Audio.AudioClip("chime", 22050, new float[441]));
         return library;
     }
 }

@@ -18,7 +18,7 @@ public sealed class Recorder : Component
 
     public void Ping() => Calls.Add($"Ping@{Time.Now:0.00}");
 
-    public IEnumerator<object?> Waits(float game, float real)
+    public IEnumerator<Wait> Waits(float game, float real)
     {
         Calls.Add("seq:begin");
         yield return Wait.Seconds(game);
@@ -27,14 +27,21 @@ public sealed class Recorder : Component
         Calls.Add($"seq:real@{Time.RealtimeSinceStartup:0.00}");
     }
 
-    public IEnumerator<object?> Outer()
+    public IEnumerator<Wait> Outer()
     {
         Calls.Add("outer:begin");
-        yield return Inner();
+        yield return Wait.For(Inner());
         Calls.Add("outer:end");
     }
 
-    private IEnumerator<object?> Inner()
+    public IEnumerable<Wait> Blink()
+    {
+        Calls.Add("blink:on");
+        yield return Wait.Seconds(0.2f);
+        Calls.Add("blink:off");
+    }
+
+    private IEnumerator<Wait> Inner()
     {
         Calls.Add("inner:begin");
         yield return Wait.Seconds(0.5f);

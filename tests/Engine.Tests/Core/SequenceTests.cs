@@ -67,4 +67,59 @@ public class SequenceTests
         Assert.DoesNotContain("inner:end", r2.Calls);
         Assert.DoesNotContain("outer:end", r2.Calls);
     }
+
+    [Fact]
+    public void A_sequence_can_wait_for_another_owners_sequence_and_resumes_when_it_is_stopped()
+    {
+        var w = TestWorld.Create();
+        var r = w.CreateObject("a").AddComponent<Recorder>();
+        var other = w.CreateObject("b").AddComponent<Recorder>();
+        var slow = other.StartCoroutine(other.Waits(10f, 0f));
+        IEnumerable<Wait> After()
+        {
+            r.Calls.Add("after:begin");
+            yield return Wait.For(slow);
+            r.Calls.Add($"after:end@{w.Time.Now:0.00}");
+        }
+        r.StartCoroutine(After());
+        w.Run(1f);
+        Assert.DoesNotContain(r.Calls, c => c.StartsWith("after:end"));
+        other.StopCoroutine(slow);
+        w.Run(0.1f);
+        // Resumed on the first frame after the stop, not a wait later.
+        Assert.Contains("after:end@1.02", r.Calls);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void A_sequence_that_waits_for_itself_is_stopped_and_reported()
+    {
+        var w = TestWorld.Create();
+        var r = w.CreateObject("a").AddComponent<Recorder>();
+        Sequence? self = null;
+        IEnumerator<Wait> Loop()
+        {
+            yield return Wait.Frame;
+            yield return Wait.For(self!);
+            r.Calls.Add("never");
+        }
+        self = r.StartCoroutine(Loop());
+        w.Run(0.1f);
+        Assert.False(self.IsRunning);
+        Assert.DoesNotContain("never", r.Calls);
+        Assert.Contains(w.Errors, e => e.Contains("waited for itself"));
+    }
+
+    [Theory]
+    [InlineData("Outer", "outer:end")]
+    [InlineData("Blink", "blink:off")]
+    public void A_sequence_called_by_name_runs_as_a_sequence(string operation, string last)
+    {
+        var w = TestWorld.Create();
+        var r = w.CreateObject("a").AddComponent<Recorder>();
+        r.Invoke(operation, 0.1f);
+        w.Run(1f);
+        Assert.Contains(last, r.Calls);
+        Assert.Empty(w.Errors);
+    }
 }

@@ -86,6 +86,29 @@ public class CarRigTests(ModelContent content) : IClassFixture<ModelContent>
         Assert.True(Vector3.Distance(Tail(left), leftShut) < 1e-3f && Vector3.Distance(Tail(right), rightShut) < 1e-3f, "doors shut back flush");
     }
 
+    [Fact]
+    public void A_door_shut_half_way_open_swings_back_from_where_it_stands()
+    {
+        var (world, rig) = Sedan();
+        var left = rig.doors[0];
+        rig.OpenDoor(0);
+        ModelContent.Run(world, rig.doorSeconds / 2f);
+        Assert.True(rig.IsDoorOpening(0));
+        float reached = MathUtil.Angle(Quaternion.Identity, left.LocalRotation);
+        rig.CloseDoor(0);
+        Assert.False(rig.IsDoorOpening(0));
+        float last = reached;
+        for (int i = 0; i < 60; i++)
+        {
+            world.Step(ModelContent.Frame);
+            float now = MathUtil.Angle(Quaternion.Identity, left.LocalRotation);
+            // One more frame of opening at most (the request is seen after this frame's advance), never on to fully open.
+            Assert.True(MathF.Abs(now - last) < 8f && now <= reached + 5f, $"frame {i}: {last:0.0}° to {now:0.0}° (it stood at {reached:0.0}°)");
+            last = now;
+        }
+        Assert.Equal(0f, rig.DoorOpenAmount(0));
+    }
+
     [Theory]
     [InlineData(true, false, true, true, false)]
     [InlineData(true, true, true, true, true)]

@@ -101,7 +101,7 @@ public class HumanoidRigTests(ModelContent content) : IClassFixture<ModelContent
     [InlineData(0f, "Idle")]
     [InlineData(1.4f, "Walk")]
     [InlineData(4.5f, "Run")]
-    public void Without_an_animator_the_gait_follows_the_ground_speed(float speed, string expected)
+    public void With_locomotion_on_the_gait_follows_the_ground_speed(float speed, string expected)
     {
         var (world, rig) = Spawn();
         rig.locomotionFromSpeed = true;
@@ -114,25 +114,64 @@ public class HumanoidRigTests(ModelContent content) : IClassFixture<ModelContent
     }
 
     [Fact]
-    public void An_animator_on_the_same_object_chooses_the_pose()
+    public void A_controller_of_its_own_poses_the_person_with_the_shared_clips_and_its_parameters()
     {
         var (world, rig) = Spawn();
-        var controller = new AnimatorController { name = "person" };
-        controller.AddState("Idle");
-        controller.AddState("Walk", 1.1f);
-        controller.AddState("Sit", 3f);
-        var animator = rig.GameObject.AddComponent<Animator>();
+        ModelContent.Run(world, 0.3f);
+        var clips = HumanoidClips.Build(HumanoidClips.StandardJointPaths);
+        var controller = new AnimatorController { name = "bench" };
+        controller.AddBool("BackIdle");
+        controller.AddState("Walk").Motion(clips["Walk"]);
+        controller.AddState("Sit").Motion(clips["Sit"]);
+        controller.BaseLayer.states[0].AddTransition("Sit", 0.2f).When("BackIdle");
+        var animator = rig.animator!;
         animator.runtimeAnimatorController = controller;
-        // The rig looks for the animator when it wakes; this one came later.
-        rig.animator = animator;
-        rig.state = "Run";
-        animator.Play("Walk");
         ModelContent.Run(world, 0.5f);
         Assert.Equal("Walk", rig.ShownState);
-        animator.Play("Sit");
+        Assert.True(rig.Joint(HumanoidJoint.Hips)!.LocalPosition.Y > 0.9f, "walking keeps the hips up");
+        animator.SetBool("BackIdle", true);
         ModelContent.Run(world, 0.5f);
         Assert.Equal("Sit", rig.ShownState);
         Assert.True(rig.Joint(HumanoidJoint.Hips)!.LocalPosition.Y < 0.7f, "sitting lowers the hips");
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void An_unknown_state_is_logged_once_and_the_person_stands_idle()
+    {
+        var (world, rig) = Spawn();
+        rig.SetState("Sit");
+        ModelContent.Run(world, 0.5f);
+        rig.SetState("Dance");
+        ModelContent.Run(world, 1f);
+        Assert.Equal("Idle", rig.ShownState);
+        Assert.Single(world.Log.Lines, l => l.Contains("no pose for state 'Dance'"));
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void Shown_away_and_back_the_person_takes_up_the_state_and_the_gait_again()
+    {
+        var (world, rig) = Spawn();
+        rig.SetState("Sit");
+        ModelContent.Run(world, 1f);
+        rig.GameObject.SetActive(false);
+        world.Step(ModelContent.Frame);
+        rig.GameObject.SetActive(true);
+        ModelContent.Run(world, 1f);
+        Assert.Equal("Sit", rig.ShownState);
+        Assert.True(rig.Joint(HumanoidJoint.Hips)!.LocalPosition.Y < 0.7f, "sitting again");
+
+        rig.SetState("Idle");
+        rig.locomotionFromSpeed = true;
+        rig.GameObject.SetActive(false);
+        rig.GameObject.SetActive(true);
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Transform.Position += new Vector3(0, 0, 1.4f * ModelContent.Frame);
+            world.Step(ModelContent.Frame);
+        }
+        Assert.Equal("Walk", rig.ShownState);
     }
 
     [Theory]

@@ -1,18 +1,27 @@
+using Velmora.Engine.Audio;
 using static Velmora.Engine.Audio.Synth;
 
-namespace Velmora.Engine.Audio;
+namespace Velmora.Game.State;
 
 /// <summary>
-/// How each library clip is made. Short transients use 44100 Hz for their sparkle; long beds use
-/// 22050 Hz, which is plenty for rumble and pads and halves the work. Looping clips use only
-/// frequencies and modulations that fit a whole number of times into the loop.
+/// The game's sounds and how each is made with the engine's synthesiser; <see cref="Register"/>
+/// hands them to a content library's <see cref="AudioLibrary"/>. Short transients use 44100 Hz
+/// for their sparkle; long beds use 22050 Hz, which is plenty for rumble and pads and halves the
+/// work. Looping clips use only frequencies and modulations that fit a whole number of times
+/// into the loop.
 /// </summary>
-internal static class ClipRecipes
+public static class GameSounds
 {
     private const int Hi = 44100;
     private const int Lo = 22050;
 
-    public static readonly IReadOnlyDictionary<string, Func<AudioClip>> All = new Dictionary<string, Func<AudioClip>>(StringComparer.Ordinal)
+    /// <summary>Registers every sound of the game with <paramref name="library"/>.</summary>
+    public static void Register(AudioLibrary library)
+    {
+        foreach (var (name, recipe) in Recipes()) library.Register(name, recipe);
+    }
+
+    private static Dictionary<string, Func<AudioClip>> Recipes() => new(StringComparer.Ordinal)
     {
         ["click"] = Click,
         ["typing"] = Typing,
