@@ -1,3 +1,6 @@
+using Velmora.Kits.Ads;
+using Velmora.Kits.Ads.Analytics;
+using Velmora.Kits.Ads.Consent;
 using YamlDotNet.Serialization;
 using YamlDotNet.Serialization.NamingConventions;
 
@@ -20,10 +23,27 @@ public sealed class GameSettings
     public string privacyPage { get; set; } = "";
     public string feedbackAddress { get; set; } = "";
     public List<CrossPromotedGame> crossPromoted { get; set; } = new();
+
+    /// <summary>The game's identifier, stored as "GameId" at start-up.</summary>
+    public string gameId { get; set; } = "";
+
+    /// <summary>Production ad unit identifiers (appId, banner, mediumRectangle, interstitial, rewarded, appOpen).</summary>
     public Dictionary<string, string> adUnits { get; set; } = new();
 
-    /// <summary>Options of the ad service (test mode, banner positions and the like), as text.</summary>
+    /// <summary>Test ad unit identifiers, same keys, used while adOptions.enableTestAds is true.</summary>
+    public Dictionary<string, string> testAdUnits { get; set; } = new();
+
+    /// <summary>Options of the ad service (enableTestAds, enableRewardedAds, banner positions and size), as text.</summary>
     public Dictionary<string, string> adOptions { get; set; } = new();
+
+    /// <summary>How the desktop ad layer behaves (latency, fill rate, house ads).</summary>
+    public AdSdkSettings adSdk { get; set; } = new();
+
+    /// <summary>How the consent layer behaves (geography, test devices).</summary>
+    public ConsentSettings consent { get; set; } = new();
+
+    /// <summary>Where analytics go and the connectivity check's address.</summary>
+    public AnalyticsSettings analytics { get; set; } = new();
 
     public static GameSettings Load(string contentDirectory)
     {

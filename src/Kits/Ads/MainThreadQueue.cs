@@ -18,6 +18,17 @@ public sealed class MainThreadQueue
 
     public int Count => _queue.Count;
 
+    /// <summary>
+    /// Runs what was queued before the call. An action that throws does not stop the rest; the first
+    /// failure is thrown again afterwards, so the engine reports it against the draining component.
+    /// </summary>
+    public void Drain()
+    {
+        Exception? first = null;
+        Drain(e => first ??= e);
+        if (first is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(first);
+    }
+
     /// <summary>Runs what was queued before the call; an action that throws is reported and the rest still run.</summary>
     public void Drain(Action<Exception> onError)
     {

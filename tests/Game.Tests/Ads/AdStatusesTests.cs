@@ -12,7 +12,8 @@ public class AdStatusesTests
         var store = new MemoryPrefStore();
         store.SetInt(PrefKeys.ConsentAd, 1);
         store.SetInt(PrefKeys.gameloadfirsttime, 1);
-        using var s = Scenario.Start(prefs: store);
+        // A small machine: the ad manager switches ads off and leaves the statuses to this test.
+        using var s = Scenario.Start(prefs: store, configure: w => ((Velmora.Engine.Platform.FakePlatform)w.Platform).SystemMemoryMB = 1024);
         AdStatuses statuses = null!;
         s.Step("a new game starts with no ads loaded and ads off", () =>
         {
