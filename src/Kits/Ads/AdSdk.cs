@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Threading.Channels;
 using Velmora.Engine.Core;
 using Velmora.Engine.UI;
 
@@ -13,6 +15,7 @@ public sealed class AdSdk
     /// <summary>Canvas order of the ad layer: above every screen of the game.</summary>
     public const int CanvasOrder = 900;
 
+    private readonly Channel<(long Due, Action Answer)> _answers = Channel.CreateUnbounded<(long, Action)>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Random _random;
     private readonly Dictionary<string, string> _metaData = new(StringComparer.Ordinal);
     private readonly object _gate = new();
@@ -26,6 +29,7 @@ public sealed class AdSdk
         World = world;
         Settings = settings;
         _random = new Random(settings.seed);
+        _ = Task.Run(Answer);
     }
 
     public World World { get; }
@@ -88,16 +92,25 @@ public sealed class AdSdk
         lock (_gate) return _metaData.GetValueOrDefault(network + "/" + key);
     }
 
-    /// <summary>Runs <paramref name="answer"/> on a background thread after the configured latency.</summary>
+    /// <summary>
+    /// Runs <paramref name="answer"/> on the layer's background thread after the configured latency.
+    /// Answers run one at a time in the order they were given, as a real SDK's events do.
+    /// </summary>
     internal void Deliver(Action answer)
     {
         Interlocked.Increment(ref _pending);
-        var delay = TimeSpan.FromSeconds(Math.Max(0, Settings.latencySeconds));
-        _ = Task.Run(async () =>
+        long due = Stopwatch.GetTimestamp() + (long)(Math.Max(0, Settings.latencySeconds) * Stopwatch.Frequency);
+        _answers.Writer.TryWrite((due, answer));
+    }
+
+    private async Task Answer()
+    {
+        await foreach (var (due, answer) in _answers.Reader.ReadAllAsync().ConfigureAwait(false))
         {
             try
             {
-                if (delay > TimeSpan.Zero) await Task.Delay(delay).ConfigureAwait(false);
+                var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), due);
+                if (wait > TimeSpan.Zero) await Task.Delay(wait).ConfigureAwait(false);
                 answer();
             }
             catch (Exception e)
@@ -109,7 +122,7 @@ public sealed class AdSdk
             {
                 Interlocked.Decrement(ref _pending);
             }
-        });
+        }
     }
 
     /// <summary>Decides a load on the calling (main) thread: a creative, an error, or no answer at all (stalled).</summary>

@@ -37,14 +37,11 @@ public abstract class FullScreenAd
     /// <summary>True until the ad has been shown (an ad shows once) or destroyed.</summary>
     public bool CanShowAd() => !_shown && !IsDestroyed;
 
-    /// <summary>Takes the ad off the screen (without a closed event) and releases it.</summary>
-    public void Destroy()
-    {
-        if (IsDestroyed) return;
-        IsDestroyed = true;
-        if (Panel is { } p) Sdk.World.Destroy(p);
-        _panel = null;
-    }
+    /// <summary>
+    /// Releases the ad. One that is on screen stays until the viewer closes it: the game asks for
+    /// the next video from the reward callback, and that must not cut off the one being watched.
+    /// </summary>
+    public void Destroy() => IsDestroyed = true;
 
     /// <summary>Puts the panel up, or reports why it cannot.</summary>
     private protected void Present(FullScreenAdKind kind, double closeAfter, double countdown)

@@ -66,9 +66,9 @@ public sealed class ConsentInformation
     {
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(onComplete);
-        if (Settings.updateError.Length > 0)
+        if (Settings.updateError.Length > 0 || !World.Platform.IsNetworkReachable)
         {
-            var error = new FormError(2, Settings.updateError);
+            var error = new FormError(2, Settings.updateError.Length > 0 ? Settings.updateError : "Network unavailable.");
             Deliver(() => onComplete(error));
             return;
         }
