@@ -51,6 +51,8 @@ public class AdFlowTests
             Assert.Same(ads, AdGate.Find(s.World));
             Assert.NotNull(FirebaseHandler.instance(s.World));
             Assert.NotNull(GAnalytics.Instance(s.World));
+            Assert.True(ads.banner!.IsVisible, "the title asks for the small banner");
+            Assert.Equal(AdAnchor.Top, ads.banner.Position);
         });
         s.Step("free coins shows the rewarded countdown; nothing is paid before it ends", () =>
         {
@@ -79,6 +81,8 @@ public class AdFlowTests
             Assert.True(s.IsActive("Canvas/ExitPanel"));
             Assert.True(s.IsActive("AdLayer/Interstitial"));
             Assert.Contains("interstitial ad shown", s.Log);
+            Assert.True(ads.mediumbanner!.IsVisible, "the exit dialog trades the banner for a medium rectangle");
+            Assert.False(ads.banner!.IsVisible);
             s.Until("the ad to open", () => Constantss.Of(s.World).isAdPlaying);
         });
         s.Step("the interstitial closes after its delay and the exit panel is there", () =>
@@ -90,6 +94,8 @@ public class AdFlowTests
             Assert.True(s.IsActive("Canvas/ExitPanel"));
             s.Click("Canvas/ExitPanel/Box/No");
             Assert.False(s.IsActive("Canvas/ExitPanel"));
+            Assert.False(ads.mediumbanner!.IsVisible);
+            Assert.True(ads.banner!.IsVisible);
         });
         s.NoErrors();
     }
