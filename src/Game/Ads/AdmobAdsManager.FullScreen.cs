@@ -50,16 +50,17 @@ public sealed partial class AdmobAdsManager
         Status.iAdStatus = AdLoadingStatus.Loaded;
         Log("GG >> Admob:Interstitial Ad loaded.");
         interstitialAd = ad;
+        // An ad replaced by a newer load still reports its events; only the held one may change the status.
         ad.OnAdFullScreenContentOpened += Main(() =>
         {
-            Status.iAdStatus = AdLoadingStatus.NotLoaded;
+            if (interstitialAd == ad) Status.iAdStatus = AdLoadingStatus.NotLoaded;
             Constantss.Of(World).isAdPlaying = true;
             Log("GG >> Admob:Interstitial Ad open.");
         });
         ad.OnAdFullScreenContentClosed += Main(() =>
         {
             Constantss.Of(World).isAdPlaying = false;
-            Status.iAdStatus = AdLoadingStatus.NotLoaded;
+            if (interstitialAd == ad) Status.iAdStatus = AdLoadingStatus.NotLoaded;
             Log("GG >> Admob: Interstitial Ad closed.");
         });
         ad.OnAdImpressionRecorded += Main(() => Log("GG >> Admob:Interstitial Ad recorded an impression."));
@@ -126,17 +127,17 @@ public sealed partial class AdmobAdsManager
         rewardedAd = ad;
         ad.OnAdFullScreenContentOpened += Main(() =>
         {
-            Status.rAdStatus = AdLoadingStatus.NotLoaded;
+            if (rewardedAd == ad) Status.rAdStatus = AdLoadingStatus.NotLoaded;
             Log("GG >> Admob: Rewarded Ad opening.");
         });
         ad.OnAdFullScreenContentClosed += Main(() =>
         {
-            Status.rAdStatus = AdLoadingStatus.NotLoaded;
+            if (rewardedAd == ad) Status.rAdStatus = AdLoadingStatus.NotLoaded;
             Log("GG >> Admob: Rewarded Ad closed.");
         });
         ad.OnAdImpressionRecorded += Main(() =>
         {
-            Status.rAdStatus = AdLoadingStatus.NotLoaded;
+            if (rewardedAd == ad) Status.rAdStatus = AdLoadingStatus.NotLoaded;
             Log("GG >> Admob: Rewarded Ad recorded an impression.");
         });
         ad.OnAdClicked += Main(() => Log("GG >> Admob: Rewarded Ad recorded a click."));

@@ -71,12 +71,10 @@ internal static class AdArt
     public static void Creative(World world, Transform card, HouseAd ad, float height, bool compact)
     {
         var accent = Color.TryParseHex(ad.color, out var c) ? c : Amber;
-        var stripe = Node(world, card, "Accent", Vector2.Zero, new Vector2(0, 1), Vector2.Zero, Vector2.Zero, new Vector2(8, 0));
-        Box(stripe, accent, 4, blocksPointer: false);
         if (compact)
         {
             var title = Node(world, card, "Title", Vector2.Zero, new Vector2(1, 0.58f), Vector2.Zero, new Vector2(42, 0), new Vector2(-50, 0));
-            title.AddComponent<Text>().Set(ad.title, height * 0.36f, Color.White, true, TextAlign.Left);
+            title.AddComponent<Text>().Set(ad.title, height * 0.36f, accent, true, TextAlign.Left);
             var line = Node(world, card, "Line", new Vector2(0, 0.5f), Vector2.One, Vector2.Zero, new Vector2(42, 0), new Vector2(-50, 0));
             line.AddComponent<Text>().Set(ad.line, height * 0.24f, Color.Hex("#c9d1e0"), false, TextAlign.Left);
             return;

@@ -263,6 +263,27 @@ public class AdmobAdsManagerTests
         Assert.DoesNotContain("GG >> give reward to user after watching Rewarded Ad", rig.Log);
     }
 
+    [Fact]
+    public void A_video_still_on_screen_when_the_next_one_loads_stays_up_and_its_close_leaves_the_next_one_ready()
+    {
+        var rig = new AdRig();
+        var watched = rig.Ads.rewardedAd!;
+        // Like the screens: the reward asks for the next video while this one is still up.
+        rig.Ads.ShowRewardedVideo(() => rig.Ads.LoadRewardedVideo());
+        rig.Play((float)rig.Layer.rewardedSeconds + 0.2f);
+        Assert.Contains("GG >> Admob: Rewarded Ad Destroyed.", rig.Log);
+        Assert.NotSame(watched, rig.Ads.rewardedAd);
+        Assert.Equal(AdLoadingStatus.Loaded, rig.Status.rAdStatus);
+        var panel = watched.Panel!.GetComponent<FullScreenAdPanel>()!;
+        Assert.True(panel.Completed);
+        panel.Close();
+        rig.Settle();
+        Assert.Null(watched.Panel);
+        Assert.Contains("GG >> Admob: Rewarded Ad closed.", rig.Log);
+        Assert.Equal(AdLoadingStatus.Loaded, rig.Status.rAdStatus);
+        Assert.True(rig.Ads.IsRewardedAdReady());
+    }
+
     [Theory]
     [InlineData(true, 1000, "User Rewarded coins")]
     [InlineData(false, 0, null)]

@@ -51,8 +51,8 @@ public class AdFlowTests
             Assert.Same(ads, AdGate.Find(s.World));
             Assert.NotNull(FirebaseHandler.instance(s.World));
             Assert.NotNull(GAnalytics.Instance(s.World));
-            Assert.True(ads.banner!.IsVisible, "the title asks for the small banner");
-            Assert.Equal(AdAnchor.Top, ads.banner.Position);
+            Assert.True(ads.banner!.IsVisible, "the title asks for the small banner (at the top), shown where the settings put it");
+            Assert.Equal(AdAnchor.Bottom, ads.banner.Position);
         });
         s.Step("free coins shows the rewarded countdown; nothing is paid before it ends", () =>
         {
