@@ -42,7 +42,7 @@ public sealed class FullScreenAdPanel : Component
     {
         var world = sdk.World;
         var root = AdArt.Stretch(world, sdk.Canvas(), kind.ToString());
-        AdArt.Box(root, Color.Hex("#05070df0"), 0, blocksPointer: true);
+        AdArt.Box(root, Color.Hex("#05070dd8"), 0, blocksPointer: true);
         var panel = root.AddComponent<FullScreenAdPanel>();
         panel.kind = kind;
         panel.closeAfter = closeAfter;
