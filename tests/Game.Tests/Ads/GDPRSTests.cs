@@ -24,9 +24,10 @@ public sealed class GDPRSTests : IDisposable
         public readonly ConsentInformation Info;
         public readonly GDPRS Flow;
 
-        public Rig(string data, ConsentSettings settings)
+        public Rig(string data, ConsentSettings settings, bool network = true)
         {
             settings.latencySeconds = 0;
+            Platform.IsNetworkReachable = network;
             World = new World(PlatformLog.Memory(), new MemoryPrefStore(), Platform);
             Info = ConsentInformation.Install(World, settings, data, "https://velmora.example.com/privacy");
             Flow = World.CreateObject("GDPRS").AddComponent<GDPRS>();
@@ -57,30 +58,32 @@ public sealed class GDPRSTests : IDisposable
         }
     }
 
-    public static TheoryData<string, string[], string, bool, string, ConsentStatus, bool> Flows => new()
+    public static TheoryData<string, string[], string, bool, string, bool, ConsentStatus, bool> Flows => new()
     {
-        // geography, test devices, update error, form available, form error → status, form on screen
-        { "EEA", [], "", true, "", ConsentStatus.Required, true },
-        { "Other", [], "", true, "", ConsentStatus.NotRequired, false },
-        { "Other", [ThisMachine], "", true, "", ConsentStatus.Required, true },
-        { "EEA", [], "", false, "", ConsentStatus.Required, false },
-        { "EEA", [], "", true, "form server down", ConsentStatus.Required, false },
-        { "EEA", [], "network unreachable", true, "", ConsentStatus.Unknown, false },
+        // geography, test devices, update error, form available, form error, network → status, form on screen
+        { "EEA", [], "", true, "", true, ConsentStatus.Required, true },
+        { "Other", [], "", true, "", true, ConsentStatus.NotRequired, false },
+        { "Other", [ThisMachine], "", true, "", true, ConsentStatus.Required, true },
+        { "EEA", ["00000000000000000000000000000000"], "", true, "", true, ConsentStatus.Required, true },
+        { "EEA", [], "", false, "", true, ConsentStatus.Required, false },
+        { "EEA", [], "", true, "form server down", true, ConsentStatus.Required, false },
+        { "EEA", [], "request timed out", true, "", true, ConsentStatus.Unknown, false },
+        { "EEA", [], "", true, "", false, ConsentStatus.Unknown, false },
     };
 
     [Theory]
     [MemberData(nameof(Flows))]
     public void The_form_is_shown_only_while_consent_is_required_and_errors_end_the_flow_with_one_line(
-        string geography, string[] testDevices, string updateError, bool formAvailable, string formError, ConsentStatus status, bool shown)
+        string geography, string[] testDevices, string updateError, bool formAvailable, string formError, bool network, ConsentStatus status, bool shown)
     {
         var rig = new Rig(_data, new ConsentSettings
         {
             geography = geography, deviceHashedId = ThisMachine, testDeviceHashedIds = testDevices.ToList(),
             updateError = updateError, formAvailable = formAvailable, formLoadError = formError,
-        });
+        }, network);
         Assert.Equal(status, rig.Info.ConsentStatus);
         Assert.Equal(shown, rig.Panel is not null);
-        var error = updateError.Length > 0 ? updateError : formError;
+        var error = updateError.Length > 0 ? updateError : !network ? "Network unavailable." : formError;
         var errors = rig.World.Log.Lines.Where(l => l.StartsWith("error: ", StringComparison.Ordinal)).ToArray();
         if (error.Length > 0) Assert.Equal(["error: consent: " + error], errors);
         else Assert.Empty(errors);
