@@ -96,8 +96,8 @@ public sealed class ConsentForm
             "Velmora and its ad partners would like to use data from this computer to choose ads for you and to measure how the game is played. "
             + "Nothing that identifies you is sent. Your answer is kept on this computer; LATER asks again another time.",
             22, "#c9d1e0", false, new Vector2(0, 96), new Vector2(680, 130), TextAlign.Top);
-        Button(world, box.Transform, "Accept", "ACCEPT", new Vector2(0.5f, 1), new Vector2(150, -100), new Vector2(280, 68), true, Accept, Engine.Input.Key.Enter);
-        Button(world, box.Transform, "Decline", "DECLINE", new Vector2(0.5f, 1), new Vector2(-150, -100), new Vector2(280, 68), false, Decline, Engine.Input.Key.None);
+        Button(world, box.Transform, "Accept", "ACCEPT", new Vector2(0.5f, 1), new Vector2(150, -120), new Vector2(280, 68), true, Accept, Engine.Input.Key.Enter);
+        Button(world, box.Transform, "Decline", "DECLINE", new Vector2(0.5f, 1), new Vector2(-150, -120), new Vector2(280, 68), false, Decline, Engine.Input.Key.None);
         Button(world, box.Transform, "Privacy", "PRIVACY POLICY", new Vector2(0, 1), new Vector2(170, -30), new Vector2(260, 48), false, OpenPrivacy, Engine.Input.Key.None);
         Button(world, box.Transform, "Later", "LATER", new Vector2(1, 1), new Vector2(-110, -30), new Vector2(160, 48), false, Later, Engine.Input.Key.Escape);
         return root;
