@@ -30,8 +30,13 @@ public sealed class Scenario : IDisposable
     public IReadOnlyList<string> Log => Host.Log.Lines;
     public string Scene => World.Scenes.ActiveSceneName;
 
-    /// <summary>Starts the game like a player would (boot scene unless named), with the given store.</summary>
-    public static Scenario Start(string? scene = null, MemoryPrefStore? prefs = null, bool network = true, params (string Key, string Value)[] overrides)
+    /// <summary>
+    /// Starts the game like a player would (boot scene unless named), with the given store. The ad,
+    /// consent and analytics layers answer at once, ask no one for consent and never reach the
+    /// internet; <paramref name="configure"/> changes that (or anything else) before the first scene loads.
+    /// </summary>
+    public static Scenario Start(string? scene = null, MemoryPrefStore? prefs = null, bool network = true, Action<World>? configure = null,
+        params (string Key, string Value)[] overrides)
     {
         var log = PlatformLog.Memory();
         var platform = new FakePlatform(log) { IsNetworkReachable = network };
@@ -40,9 +45,56 @@ public sealed class Scenario : IDisposable
             GameBootstrap.FindContentDirectory(), startScene: scene,
             prefs: overrides.Select(o => new KeyValuePair<string, string>(o.Key, o.Value)).ToList(),
             platform: platform, prefStore: prefs, log: log, echoLog: false);
+        var gameConfigure = options.Configure;
+        options = new HostOptions
+        {
+            ContentDirectory = options.ContentDirectory,
+            DataDirectory = options.DataDirectory,
+            StartScene = options.StartScene,
+            PrefOverrides = options.PrefOverrides,
+            PrefKindOf = options.PrefKindOf,
+            Offline = options.Offline,
+            Platform = options.Platform,
+            Prefs = options.Prefs,
+            Log = options.Log,
+            EchoLogToStderr = options.EchoLogToStderr,
+            ComponentAssemblies = options.ComponentAssemblies,
+            PrepareContent = options.PrepareContent,
+            Configure = (world, content) =>
+            {
+                gameConfigure?.Invoke(world, content);
+                TestLayers(world.GetService<GameSettings>());
+                configure?.Invoke(world);
+            },
+        };
         var host = new GameHost(options);
         host.Boot();
         return new Scenario(host, platform, prefs);
+    }
+
+    /// <summary>The layers' test defaults: no waiting, no consent form, no traffic off this machine.</summary>
+    private static void TestLayers(GameSettings settings)
+    {
+        settings.adSdk.latencySeconds = 0;
+        settings.consent.latencySeconds = 0;
+        settings.consent.geography = "Other";
+        settings.analytics.connectivityUrl = "";
+        settings.analytics.collectorUrl = "";
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds, giving the layers' background threads real
+    /// time to answer; fails after <paramref name="seconds"/> of real time.
+    /// </summary>
+    public void Until(string what, Func<bool> done, double seconds = 5)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) throw new Xunit.Sdk.XunitException($"timed out waiting for {what}\nlog tail:\n  {string.Join("\n  ", Log.TakeLast(12))}");
+            Host.Frame(Frame);
+            Thread.Sleep(1);
+        }
     }
 
     /// <summary>Runs a named step; a failure inside it is reported with the step's name and the steps before it.</summary>

@@ -15,6 +15,9 @@ public sealed class AdsConsentFirstController : Component
     /// <summary>The consent panel with its accept, withdraw and privacy buttons.</summary>
     public GameObject? consentadPanel;
 
+    /// <summary>The privacy-consent flow, started once the player is past the consent panel; may be none.</summary>
+    public GameObject? privacyConsent;
+
     /// <summary>Privacy page address; taken from the settings when left empty.</summary>
     public string PrivacyLink = "";
 
@@ -72,6 +75,7 @@ public sealed class AdsConsentFirstController : Component
     {
         userSplash?.SetActive(true);
         consentadPanel?.SetActive(false);
+        privacyConsent?.SetActive(true);
         // A second accept must not queue a second load.
         CancelInvoke(nameof(MainMenu));
         CancelInvoke(nameof(cutscene));

@@ -40,7 +40,12 @@ public static class GameBootstrap
             typeof(GameBootstrap).Assembly,
         ],
         PrepareContent = PrepareContent,
-        Configure = (world, content) => world.AddService(GameSettings.Load(content.ContentDirectory)),
+        Configure = (world, content) =>
+        {
+            var settings = GameSettings.Load(content.ContentDirectory);
+            world.AddService(settings);
+            Ads.AdLayers.Install(world, settings, dataDirectory);
+        },
     };
 
     /// <summary>Registers the game's generated assets (meshes, sounds, sprites) with the content library, for play and for content checks alike.</summary>

@@ -1,5 +1,11 @@
+using System.Text.RegularExpressions;
+using Velmora.Kits.Ads;
+using Velmora.Kits.Ads.Analytics;
+using Velmora.Kits.Ads.Consent;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
+using YamlDotNet.Serialization;
+using YamlDotNet.Serialization.NamingConventions;
 
 namespace Velmora.Game.State;
 
@@ -26,13 +32,29 @@ public sealed class GameSettings
     /// <summary>Other games the menus advertise, in order.</summary>
     public List<CrossPromotedGame> crossPromoted { get; set; } = new();
 
-    /// <summary>Ad unit identifiers by slot name (banner, interstitial …).</summary>
+    /// <summary>The game's identifier, stored as "GameId" at start-up.</summary>
+    public string gameId { get; set; } = "";
+
+    /// <summary>Production ad unit identifiers (appId, banner, mediumRectangle, interstitial, rewarded, appOpen).</summary>
     public Dictionary<string, string> adUnits { get; set; } = new();
 
-    /// <summary>Options of the ad service (test mode, banner positions and the like), as text.</summary>
+    /// <summary>Test ad unit identifiers, same keys, used while adOptions.enableTestAds is true.</summary>
+    public Dictionary<string, string> testAdUnits { get; set; } = new();
+
+    /// <summary>Options of the ad service (enableTestAds, enableRewardedAds, banner positions and size), as text.</summary>
     public Dictionary<string, string> adOptions { get; set; } = new();
 
-    private static readonly string[] Fields = [nameof(storePage), nameof(makerPage), nameof(privacyPage), nameof(feedbackAddress), nameof(crossPromoted), nameof(adUnits), nameof(adOptions)];
+    /// <summary>How the desktop ad layer behaves (latency, fill rate, house ads).</summary>
+    public AdSdkSettings adSdk { get; set; } = new();
+
+    /// <summary>How the consent layer behaves (geography, test devices).</summary>
+    public ConsentSettings consent { get; set; } = new();
+
+    /// <summary>Where analytics go and the connectivity check's address.</summary>
+    public AnalyticsSettings analytics { get; set; } = new();
+
+    private static readonly string[] Fields = [nameof(storePage), nameof(makerPage), nameof(privacyPage), nameof(feedbackAddress), nameof(crossPromoted), nameof(gameId), nameof(adUnits), nameof(testAdUnits), nameof(adOptions), nameof(adSdk), nameof(consent), nameof(analytics)];
+    private static readonly string[] LayerSections = [nameof(adSdk), nameof(consent), nameof(analytics)];
     private static readonly string[] GameFields = [nameof(CrossPromotedGame.name), nameof(CrossPromotedGame.url)];
 
     /// <summary>
@@ -75,14 +97,41 @@ public sealed class GameSettings
                 case nameof(makerPage): settings.makerPage = Text(v, key, Error); break;
                 case nameof(privacyPage): settings.privacyPage = Text(v, key, Error); break;
                 case nameof(feedbackAddress): settings.feedbackAddress = Text(v, key, Error); break;
+                case nameof(gameId): settings.gameId = Text(v, key, Error); break;
                 case nameof(adUnits): settings.adUnits = TextMap(v, key, Error); break;
+                case nameof(testAdUnits): settings.testAdUnits = TextMap(v, key, Error); break;
+                case nameof(adSdk) or nameof(consent) or nameof(analytics): break;
                 case nameof(adOptions): settings.adOptions = TextMap(v, key, Error); break;
                 case nameof(crossPromoted): settings.crossPromoted = Games(v, Error); break;
                 default: Error(k, key, $"no such setting (known: {string.Join(", ", Fields)})"); break;
             }
         }
         if (errors.Count > 0) throw new FormatException(string.Join("\n", errors));
+        if (LayerSections.Any(n => root.Children.ContainsKey(new YamlScalarNode(n)))) ReadLayerSections(text, file, settings);
         return settings;
+    }
+
+    /// <summary>
+    /// The ad, consent and analytics sections are plain records of their kits' settings types, read
+    /// by the deserializer; its complaints are reworded so they read like every other settings error.
+    /// </summary>
+    private static void ReadLayerSections(string text, string file, GameSettings into)
+    {
+        var deserializer = new DeserializerBuilder().WithNamingConvention(NullNamingConvention.Instance).Build();
+        GameSettings? read;
+        try { read = deserializer.Deserialize<GameSettings?>(text); }
+        catch (YamlException e)
+        {
+            var inner = e.InnerException as YamlException ?? e;
+            var message = inner.InnerException?.Message ?? inner.Message;
+            var missing = Regex.Match(message, @"Property '([^']+)' not found");
+            var what = missing.Success ? $"no such setting '{missing.Groups[1].Value}'" : $"cannot read this value ({Regex.Replace(message, @"'?[A-Za-z]+(\.[A-Za-z]+)+'?", "").Trim()})";
+            throw new FormatException($"{file}:{inner.Start.Line}: {what}", e);
+        }
+        if (read is null) return;
+        into.adSdk = read.adSdk;
+        into.consent = read.consent;
+        into.analytics = read.analytics;
     }
 
     private static bool IsNull(YamlNode node) =>

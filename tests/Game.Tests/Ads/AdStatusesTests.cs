@@ -12,7 +12,13 @@ public class AdStatusesTests
         var store = new MemoryPrefStore();
         store.SetInt(PrefKeys.ConsentAd, 1);
         store.SetInt(PrefKeys.gameloadfirsttime, 1);
-        using var s = Scenario.Start(prefs: store);
+        // A small machine whose ad layer never gets ready: the ad manager switches ads off, never
+        // starts, and leaves the statuses to this test.
+        using var s = Scenario.Start(prefs: store, configure: w =>
+        {
+            ((Velmora.Engine.Platform.FakePlatform)w.Platform).SystemMemoryMB = 1024;
+            w.GetService<GameSettings>().adSdk.ownAdapterReady = false;
+        });
         AdStatuses statuses = null!;
         s.Step("a new game starts with no ads loaded and ads off", () =>
         {

@@ -24,7 +24,7 @@ public class ContentCheckTests
     public static TheoryData<string, string> BadSettings => new()
     {
         { "storePage: https://a.example\nstorePgae: x\n",
-          "content/settings.yaml:2: field 'storePgae': no such setting (known: storePage, makerPage, privacyPage, feedbackAddress, crossPromoted, adUnits, adOptions)" },
+          "content/settings.yaml:2: field 'storePgae': no such setting (known: storePage, makerPage, privacyPage, feedbackAddress, crossPromoted, gameId, adUnits, testAdUnits, adOptions, adSdk, consent, analytics)" },
         { "storePage: https://a.example\ncrossPromoted: 5\n",
           "content/settings.yaml:2: field 'crossPromoted': expected a list of { name: …, url: … }, got '5'" },
         { "crossPromoted:\n  - { nmae: A, url: https://a.example }\n",
@@ -34,6 +34,7 @@ public class ContentCheckTests
         { "storePage: https://a.example\ncrossPromoted: 5\n  - { name: A }\n",
           "content/settings.yaml:3: syntax error: While scanning a plain scalar value, found invalid mapping." },
         { "- storePage\n", "content/settings.yaml:1: expected 'field: value' lines such as 'storePage: https://…'" },
+        { "storePage: https://a.example\nadSdk:\n  latencySecnds: 1\n", "content/settings.yaml:3: no such setting 'latencySecnds'" },
     };
 
     [Theory]

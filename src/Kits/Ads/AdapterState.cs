@@ -1,0 +1,8 @@
+namespace Velmora.Kits.Ads;
+
+/// <summary>Whether a mediation adapter finished starting.</summary>
+public enum AdapterState
+{
+    NotReady = 0,
+    Ready = 1,
+}
