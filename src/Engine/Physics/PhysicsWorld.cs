@@ -109,8 +109,7 @@ public sealed partial class PhysicsWorld
     {
         var w = new JWorld
         {
-            // Gravity, forces and drag are integrated here, before the solver, so their arithmetic is ours.
-            Gravity = JVector.Zero,
+            Gravity = Gravity.ToJ(),
             SubstepCount = 1,
             SolverIterations = (_solverIterations, 4),
             AllowDeactivation = true,
@@ -285,13 +284,14 @@ public sealed partial class PhysicsWorld
 
     private void SyncBody(Rigidbody b)
     {
+        if (b.IsQuiet) return;
         if (b.JBody is null)
         {
             var jb = Jitter.CreateRigidBody();
             jb.Tag = b;
-            jb.AffectedByGravity = false;
-            jb.Damping = (0f, 0f);
+            jb.AffectedByGravity = b.useGravity;
             b.JBody = jb;
+            b.SolverBodyCreated();
             b.PlaceSolverBody();
             b.ShapesDirty = true;
         }
@@ -303,11 +303,14 @@ public sealed partial class PhysicsWorld
         }
         foreach (var c in b.Colliders)
         {
+            // Unchanged since last looked at (a resting body's transforms are not rewritten): nothing to check.
+            if (c.Built && c.BuiltOn == b && c.Transform.Version == c.BuiltVersion && c.isTrigger == c.BuiltTrigger && !c.SettingsChanged()) continue;
             if (NeedsBuildOnBody(c, b, out var offset, out var rotation, out var scale))
             {
                 BuildOn(c, b, offset, rotation, scale);
                 b.ShapesDirty = true;
             }
+            else c.BuiltVersion = c.Transform.Version;
         }
         if (b.MassSettingsChanged())
         {
@@ -480,16 +483,24 @@ public sealed partial class PhysicsWorld
         EnsureBindings();
         SyncStatics();
 
-        foreach (var b in _bodies) b.BeginStep(dt, Gravity, this);
+        bool anyAwake = _controllers.Count > 0;
+        foreach (var b in _bodies)
+        {
+            if (b.IsQuiet) { b.Rest(); continue; }
+            b.BeginStep(dt, Gravity, this);
+            anyAwake = true;
+        }
 
         _stepStamp++;
+        Jitter.Gravity = Gravity.ToJ();
         Jitter.Step(dt, multiThread: false);
 
         foreach (var b in _bodies) b.EndStep(this);
         foreach (var j in _joints) j.CheckBreak(dt);
 
         if (_triggerCount > 0 || _triggerPairs.Count > 0) FindTriggerOverlaps();
-        CollectEndedPairs();
+        // Only something that moved can end a touch or an overlap.
+        if (anyAwake || _jitter!.RigidBodies.ActiveCount > 0) CollectEndedPairs();
         DispatchEvents();
     }
 

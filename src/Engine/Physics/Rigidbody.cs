@@ -80,6 +80,9 @@ public sealed class Rigidbody : Component
     private bool _showingInterpolated;
     /// <summary>Velocity at the start of the last step, before contacts changed it (what a collision reports).</summary>
     internal Vector3 PreStepVelocity;
+    private bool _restedThisStep;
+    /// <summary>The gravity the solver will apply to the body in its next step.</summary>
+    private Vector3 _gravityInSolver;
 
     /// <summary>Moved by forces and contacts this step: enabled, not kinematic.</summary>
     internal bool IsDynamic => Registered && !isKinematic;
@@ -347,6 +350,21 @@ public sealed class Rigidbody : Component
         _hasStepPoses = false;
     }
 
+    /// <summary>A new solver body: it feels no gravity in its first step.</summary>
+    internal void SolverBodyCreated() => _gravityInSolver = Vector3.Zero;
+
+    /// <summary>
+    /// Asleep and untouched since the last step: the step skips the body entirely, so a pile of
+    /// resting crates costs next to nothing. (A collider reshaped on a sleeping body is noticed when it wakes.)
+    /// </summary>
+    internal bool IsQuiet =>
+        !isKinematic && JBody is { IsActive: false } && !_wakeRequested && !_sleepRequested && !_hasMovePosition && !_hasMoveRotation
+        && !_showingInterpolated && !ShapesDirty && Transform.Version == _syncedVersion
+        && velocity == _syncedVelocity && angularVelocity == _syncedAngular;
+
+    /// <summary>Marks the body as skipped this step (see <see cref="IsQuiet"/>).</summary>
+    internal void Rest() => _restedThisStep = true;
+
     /// <summary>True when game code moved the transform since the physics last wrote it.</summary>
     internal bool TransformMovedByGame => Transform.Version != _syncedVersion;
 
@@ -421,30 +439,54 @@ public sealed class Rigidbody : Component
         }
         else if (!jb.IsActive)
         {
-            // Asleep: nothing to integrate; gravity must not pile up speed while the solver skips the body.
+            // Asleep: nothing to integrate, nothing to write back unless something wakes it this step.
             PreStepVelocity = Vector3.Zero;
+            _restedThisStep = true;
             return;
         }
+        _restedThisStep = false;
 
-        // Semi-implicit Euler, first half: forces and gravity change the velocities; the solver does the rest.
-        var a = _acceleration + _force / SafeMass;
-        if (useGravity) a += gravity;
-        var keep = PositionKeep;
-        var spinKeep = RotationKeep;
-        var v = (velocity + a * dt) * keep;
-        v /= 1f + MathF.Max(drag, 0f) * dt;
-        var alpha = InverseInertiaWorld(_torque) + _angularAcceleration * spinKeep;
-        var w = (angularVelocity + alpha * dt) * spinKeep;
-        w /= 1f + MathF.Max(angularDrag, 0f) * dt;
-        _force = _acceleration = _torque = _angularAcceleration = Vector3.Zero;
-        w = ClampSpin(w);
-        if (!JitterMath.IsFinite(v)) v = Vector3.Zero;
-        if (!JitterMath.IsFinite(w)) w = Vector3.Zero;
-        velocity = v;
-        angularVelocity = w;
-        jb.Velocity = v.ToJ();
-        jb.AngularVelocity = w.ToJ();
-        PreStepVelocity = v;
+        // Gravity and drag are the solver's own (it integrates them the same way, semi-implicit Euler);
+        // setting its velocity would keep the body from ever falling asleep, so that happens only
+        // when the game pushed the body or wrote its velocity.
+        if (jb.AffectedByGravity != useGravity) jb.AffectedByGravity = useGravity;
+        var damping = (Damping(drag, dt), Damping(angularDrag, dt));
+        if (jb.Damping != damping) jb.Damping = damping;
+        bool pushed = velocity != _syncedVelocity || angularVelocity != _syncedAngular;
+        // The solver applies the gravity it saw at the end of the body's previous step (none for a new
+        // body); when that differs from this step's, the difference is made up here.
+        var pull = useGravity ? gravity : Vector3.Zero;
+        var solverPull = _gravityInSolver;
+        if (pull != _gravityInSolver)
+        {
+            velocity += (pull - _gravityInSolver) * dt;
+            pushed = true;
+        }
+        _gravityInSolver = pull;
+        if (_force != Vector3.Zero || _acceleration != Vector3.Zero || _torque != Vector3.Zero || _angularAcceleration != Vector3.Zero)
+        {
+            velocity += (_acceleration + _force / SafeMass) * dt;
+            angularVelocity += (InverseInertiaWorld(_torque) + _angularAcceleration) * dt;
+            _force = _acceleration = _torque = _angularAcceleration = Vector3.Zero;
+            pushed = true;
+        }
+        if (pushed)
+        {
+            var v = velocity * PositionKeep;
+            var w = ClampSpin(angularVelocity * RotationKeep);
+            velocity = JitterMath.IsFinite(v) ? v : Vector3.Zero;
+            angularVelocity = JitterMath.IsFinite(w) ? w : Vector3.Zero;
+            jb.Velocity = velocity.ToJ();
+            jb.AngularVelocity = angularVelocity.ToJ();
+        }
+        PreStepVelocity = velocity + solverPull * dt;
+    }
+
+    /// <summary>The share of velocity drag takes in one step: the same as dividing by 1 + drag·dt.</summary>
+    private static float Damping(float drag, float dt)
+    {
+        float k = MathF.Max(drag, 0f) * dt;
+        return k / (1f + k);
     }
 
     private Vector3 ClampSpin(Vector3 w)
@@ -457,6 +499,8 @@ public sealed class Rigidbody : Component
     internal void EndStep(PhysicsWorld physics)
     {
         var jb = JBody!;
+        if (_restedThisStep && !jb.IsActive && !isKinematic) return;
+        _restedThisStep = false;
         var t = Transform;
         _showingInterpolated = false;
         if (isKinematic)
@@ -469,10 +513,12 @@ public sealed class Rigidbody : Component
         }
         else if (jb.IsActive)
         {
-            var v = jb.Velocity.ToV() * PositionKeep;
-            var w = ClampSpin(jb.AngularVelocity.ToV() * RotationKeep);
+            var v = jb.Velocity.ToV();
+            var raw = jb.AngularVelocity.ToV();
+            var w = ClampSpin(raw);
             velocity = JitterMath.IsFinite(v) ? v : Vector3.Zero;
             angularVelocity = JitterMath.IsFinite(w) ? w : Vector3.Zero;
+            if (w != raw || velocity != v) jb.AngularVelocity = angularVelocity.ToJ();
             var rot = Quaternion.Normalize(jb.Orientation.ToQ());
             var pos = jb.Position.ToV() - Vector3.Transform(centerOfMass, rot);
             if (pos != t.Position) t.Position = pos;
@@ -507,6 +553,7 @@ public sealed class Rigidbody : Component
     internal void ShowInterpolated(float alpha)
     {
         if (!_hasStepPoses || interpolation == RigidbodyInterpolation.None || TransformMovedByGame) return;
+        if (_prevPosition == _currPosition && _prevRotation == _currRotation) return;
         var t = Transform;
         t.Position = Vector3.Lerp(_prevPosition, _currPosition, alpha);
         t.Rotation = Quaternion.Slerp(_prevRotation, _currRotation, alpha);
