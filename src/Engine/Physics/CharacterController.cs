@@ -108,7 +108,7 @@ public sealed class CharacterController : Collider
         {
             var plainFlags = CollisionFlags.None;
             int hitsBefore = _hits.Count;
-            var plain = Slide(pos, across, vertical: false, ref plainFlags);
+            var plain = Slide(pos, across, vertical: false, ref plainFlags, wallsOnly: false);
             float plainProgress = Horizontal(plain - pos);
             bool stepped = false;
             if (plainProgress < wanted - 1e-4f && stepOffset > 0f && (isGrounded || motion.Y <= 0f))
@@ -117,9 +117,10 @@ public sealed class CharacterController : Collider
                 var up = Lift(pos, stepOffset, out float climbed);
                 var stepFlags = CollisionFlags.None;
                 int hitsAtStep = _hits.Count;
-                var over = Slide(up, across, vertical: false, ref stepFlags);
+                var over = Slide(up, across, vertical: false, ref stepFlags, wallsOnly: true);
                 if (climbed > 1e-4f && Horizontal(over - pos) > plainProgress + 1e-3f
-                    && Cast(over, -Vector3.UnitY, climbed + skinWidth * 2f, out var ground) && ground.Normal.Y >= WalkableCos)
+                    && Cast(over, -Vector3.UnitY, climbed + skinWidth * 2f, out var ground)
+                    && ground.Point.Y - Feet(pos) <= stepOffset + 1e-3f && Walkable(ground, across / wanted))
                 {
                     pos = over - Vector3.UnitY * MathF.Max(ground.Distance - skinWidth, 0f);
                     flags |= (stepFlags & ~CollisionFlags.Sides) | CollisionFlags.Below;
@@ -135,7 +136,7 @@ public sealed class CharacterController : Collider
                 flags |= plainFlags;
             }
         }
-        if (MathF.Abs(motion.Y) > 1e-7f) pos = Slide(pos, new Vector3(0f, motion.Y, 0f), vertical: true, ref flags);
+        if (MathF.Abs(motion.Y) > 1e-7f) pos = Slide(pos, new Vector3(0f, motion.Y, 0f), vertical: true, ref flags, wallsOnly: false);
 
         if (pos != start) t.Position = pos;
         float dt = World.Time.DeltaTime;
@@ -145,6 +146,19 @@ public sealed class CharacterController : Collider
         physics.SyncStatic(this);
         ReportHits(wanted, dt);
         return flags;
+    }
+
+    /// <summary>
+    /// Whether a step lands on something to stand on. A capsule meets a step's edge with its round
+    /// bottom, which gives a steep normal; the face under the edge says whether it is a tread.
+    /// </summary>
+    private bool Walkable(in RaycastHit ground, Vector3 heading)
+    {
+        if (ground.Normal.Y >= WalkableCos) return true;
+        var physics = World.Physics;
+        var from = ground.Point + Vector3.UnitY * 0.05f + heading * 0.02f;
+        return physics.Raycast(from, -Vector3.UnitY, out var face, 0.1f, physics.GetLayerCollisionMask(GameObject.Layer))
+               && face.Collider != this && face.Normal.Y >= WalkableCos;
     }
 
     private static float Horizontal(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
@@ -157,8 +171,13 @@ public sealed class CharacterController : Collider
         return pos + Vector3.UnitY * climbed;
     }
 
-    /// <summary>Collide and slide: move until something is met, then carry on along its surface (a few times at most).</summary>
-    private Vector3 Slide(Vector3 pos, Vector3 motion, bool vertical, ref CollisionFlags flags)
+    /// <summary>
+    /// Collide and slide: move until something is met, then carry on along its surface (a few times
+    /// at most). Sideways, a surface counts as a slope to walk up only where it touches the capsule
+    /// no higher than the step offset above the feet, since a round capsule meets any edge at a
+    /// slant; with <paramref name="wallsOnly"/> (the move across a step) everything is a wall.
+    /// </summary>
+    private Vector3 Slide(Vector3 pos, Vector3 motion, bool vertical, ref CollisionFlags flags, bool wallsOnly)
     {
         var p = pos;
         var remaining = motion;
@@ -186,7 +205,7 @@ public sealed class CharacterController : Collider
                 if (dir.Y < 0f && n.Y >= walkable) break;
                 remaining -= n * Vector3.Dot(remaining, n);
             }
-            else if (n.Y >= walkable)
+            else if (!wallsOnly && n.Y >= walkable && hit.Point.Y - Feet(p) <= stepOffset)
             {
                 // A walkable slope: walk up along it.
                 remaining -= n * Vector3.Dot(remaining, n);
@@ -203,6 +222,13 @@ public sealed class CharacterController : Collider
             if (Vector3.Dot(remaining, first) <= 1e-6f) break;
         }
         return p;
+    }
+
+    /// <summary>Height of the bottom of the capsule with the object at <paramref name="pos"/>.</summary>
+    private float Feet(Vector3 pos)
+    {
+        var (r, half) = Scaled();
+        return pos.Y + CenterOffset.Y - half - r;
     }
 
     private CollisionFlags Classify(Vector3 point, Vector3 pos)
