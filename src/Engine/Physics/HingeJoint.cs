@@ -34,8 +34,13 @@ public sealed class HingeJoint : Joint
     private bool _builtLimits;
     private float _builtMin, _builtMax;
 
-    /// <summary>The hinge's current angle in degrees, 0 in the pose it was made in.</summary>
-    public float angle => _hinge is { } h ? h.HingeAngle.Angle.Degree : 0f;
+    /// <summary>The hinge's current angle in degrees about its axis (right-handed), 0 in the pose it was made in.</summary>
+    public float angle => _hinge is { } h ? -h.HingeAngle.Angle.Degree : 0f;
+
+    /// <summary>The solver measures the turn of the connected body against this one: the opposite sense of ours.</summary>
+    private AngularLimit Limit() => useLimits
+        ? AngularLimit.FromDegree(-MathF.Max(minAngle, maxAngle), -MathF.Min(minAngle, maxAngle))
+        : AngularLimit.Full;
 
     internal override void Build(JWorld world, JRigidBody body1, JRigidBody body2)
     {
@@ -43,8 +48,10 @@ public sealed class HingeJoint : Joint
         _builtLimits = useLimits;
         _builtMin = minAngle;
         _builtMax = maxAngle;
-        var limit = useLimits ? AngularLimit.FromDegree(MathF.Min(minAngle, maxAngle), MathF.Max(minAngle, maxAngle)) : AngularLimit.Full;
-        _hinge = new JHinge(world, body1, body2, WorldAnchor.ToJ(), worldAxis.ToJ(), limit, JointDrive.Motor);
+        _hinge = new JHinge(world, body1, body2, WorldAnchor.ToJ(), worldAxis.ToJ(), Limit(), JointDrive.Motor);
+        // A gate must stop at its post, not sink a good way past it and spring back.
+        _hinge.HingeAngle.LimitSoftness = 0.0001f;
+        _hinge.HingeAngle.LimitBias = 0.4f;
     }
 
     internal override void Apply()
@@ -55,11 +62,11 @@ public sealed class HingeJoint : Joint
             _builtLimits = useLimits;
             _builtMin = minAngle;
             _builtMax = maxAngle;
-            h.HingeAngle.Limit = useLimits ? AngularLimit.FromDegree(MathF.Min(minAngle, maxAngle), MathF.Max(minAngle, maxAngle)) : AngularLimit.Full;
+            h.HingeAngle.Limit = Limit();
         }
         if (h.Motor is not { } motor) return;
         motor.IsEnabled = useMotor;
-        motor.TargetVelocity = motorSpeed * MathF.PI / 180f;
+        motor.TargetVelocity = -motorSpeed * MathF.PI / 180f;
         motor.MaximumTorque = MathF.Max(motorForce, 0f);
     }
 

@@ -254,22 +254,26 @@ public sealed partial class PhysicsWorld
         if (_membershipDirty)
         {
             _membershipDirty = false;
-            foreach (var b in _bodies)
-            {
-                b.Colliders.Clear();
-                b.ShapesDirty = true;
-            }
+            foreach (var b in _bodies) b.NextColliders.Clear();
             _statics.Clear();
             _unbuilt.Clear();
             foreach (var c in _colliders)
             {
-                if (c.Body is { Registered: true } body) body.Colliders.Add(c);
+                if (c.Body is { Registered: true } body) body.NextColliders.Add(c);
                 else
                 {
                     c.Body = null;
                     _statics.Add(c);
                     if (!c.Built || c.BuiltOn is not null) _unbuilt.Add(c);
                 }
+            }
+            // Only a body whose colliders changed is set up again (and woken): a bullet fired must not wake every crate.
+            foreach (var b in _bodies)
+            {
+                if (b.Colliders.Count == b.NextColliders.Count && b.Colliders.SequenceEqual(b.NextColliders)) continue;
+                b.Colliders.Clear();
+                b.Colliders.AddRange(b.NextColliders);
+                b.ShapesDirty = true;
             }
         }
         if (_unbuilt.Count > 0)

@@ -54,6 +54,7 @@ public sealed class Rigidbody : Component
 
     internal bool Registered;
     internal readonly List<Collider> Colliders = new();
+    internal readonly List<Collider> NextColliders = new();
     internal int ListIndex = -1;
     internal JRigidBody? JBody;
     /// <summary>Set when the colliders or mass settings changed, so shapes and mass are rebuilt before the next use.</summary>
@@ -115,7 +116,7 @@ public sealed class Rigidbody : Component
     /// <summary>Whether the body is at rest and skipped by the solver until something touches or wakes it.</summary>
     public bool IsSleeping() => Registered && !isKinematic && JBody is { IsActive: false } && !_wakeRequested;
 
-    /// <summary>Puts the body to sleep at the next step.</summary>
+    /// <summary>Stops the body at once and lets it sleep; the solver puts it to sleep by the end of the next step but one.</summary>
     public void Sleep()
     {
         if (isKinematic) return;
@@ -425,8 +426,9 @@ public sealed class Rigidbody : Component
         if (_sleepRequested)
         {
             _sleepRequested = false;
-            jb.Velocity = JVector.Zero;
-            jb.AngularVelocity = JVector.Zero;
+            _wakeRequested = false;
+            _syncedVelocity = _syncedAngular = Vector3.Zero;
+            // Setting the solver's velocity would wake the body again; asleep it does not move anyway.
             jb.SetActivationState(false);
             _force = _acceleration = _torque = _angularAcceleration = Vector3.Zero;
             PreStepVelocity = Vector3.Zero;
