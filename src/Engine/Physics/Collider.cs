@@ -16,7 +16,7 @@ public abstract class Collider : Component
     /// <summary>A trigger reports overlaps instead of blocking.</summary>
     public bool isTrigger = false;
 
-    /// <summary>Sliding resistance, 0 = ice. A body with several colliders uses its first solid one's.</summary>
+    /// <summary>Sliding resistance, 0 = ice; the solver combines the two surfaces of a contact. A body with several colliders uses its first solid one's.</summary>
     public float friction = 0.6f;
 
     /// <summary>How much of the approach speed comes back, 0 = none, 1 = fully elastic.</summary>

@@ -7,7 +7,8 @@ namespace Velmora.Engine.Physics;
 /// <summary>
 /// Static level geometry from a mesh's triangles (walls, ramps, terrain). It blocks bodies and
 /// character controllers and answers queries; it adds no mass, so on a rigid body it only suits a
-/// kinematic one.
+/// kinematic one. Triangles are one-sided: solid from the side their winding faces (counter-clockwise
+/// seen from the front, as the renderer draws them), open from behind.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
