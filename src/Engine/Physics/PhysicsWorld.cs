@@ -319,6 +319,8 @@ public sealed partial class PhysicsWorld
         if (b.MassSettingsChanged())
         {
             b.ApplyMassSettings();
+            // The solver body sits at the centre of mass, which may just have moved.
+            b.PlaceSolverBody();
             RefreshProxies(b.JBody);
             b.WakeUp();
         }
