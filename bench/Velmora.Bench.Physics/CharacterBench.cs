@@ -51,7 +51,8 @@ public class CharacterBench
         for (int i = 0; i < 50; i++)
         {
             var go = _world.CreateObject("Walker");
-            go.Transform.Position = new Vector3(-170f + (i % 10) * 30f + 26f, 1.1f, -170f + (i / 10) * 30f + 26f);
+            // In the streets: a block's houses fill its first 21 m, the street the last 9.
+            go.Transform.Position = new Vector3(-155f + (i % 10) * 30f, 1.1f, -155f + (i / 10) * 30f);
             var cc = go.AddComponent<CharacterController>();
             cc.height = 1.8f;
             cc.radius = 0.35f;

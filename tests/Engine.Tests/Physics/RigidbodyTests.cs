@@ -297,6 +297,25 @@ public sealed class RigidbodyTests
         _scene.Frames(1);
         Assert.Null(wheelCollider.attachedRigidbody);
     }
+
+    [Fact]
+    public void IgnoredLayersPassThroughEachOtherUntilRestored()
+    {
+        _scene.Floor().Layer = 9;
+        _scene.Physics.IgnoreLayerCollision(9, 10);
+        var ghost = _scene.Sphere("Ghost", new Vector3(0, 1f, 0));
+        ghost.Layer = 10;
+        var rb = PhysicsScene.Body(ghost);
+        _scene.Seconds(1f);
+        Assert.True(rb.Transform.Position.Y < -1f, $"held at {rb.Transform.Position}");
+
+        _scene.Physics.IgnoreLayerCollision(9, 10, ignore: false);
+        var ball = _scene.Sphere("Ball", new Vector3(3, 1f, 0));
+        ball.Layer = 10;
+        var held = PhysicsScene.Body(ball);
+        _scene.Seconds(1f);
+        Assert.InRange(held.Transform.Position.Y, 0.45f, 0.51f);
+    }
 }
 
 public sealed class MassPropertiesTests
