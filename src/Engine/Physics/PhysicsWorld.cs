@@ -22,6 +22,9 @@ namespace Velmora.Engine.Physics;
 /// geometry overlapping a static trigger costs nothing. Collision events need a dynamic
 /// (non-kinematic) body on at least one side. A sleeping body keeps its touches and overlaps
 /// without hearing stays; they end (with an exit) only once it moves again.
+/// Queries see bodies where the last step left them (and static colliders where they are now);
+/// game code that teleports a body and queries in the same frame calls <see cref="SyncTransforms"/>.
+/// The solver runs single-threaded: results repeat exactly and headless tests stay fast.
 /// </remarks>
 public sealed partial class PhysicsWorld
 {
@@ -44,6 +47,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _unbuilt = new();
     private readonly List<CharacterController> _controllers = new();
     private readonly List<Joint> _joints = new();
+    private readonly List<Rigidbody> _pendingBodies = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly List<RigidBodyShape> _shapeScratch = new();
     private readonly List<IDynamicTreeProxy> _proxyScratch = new();
@@ -188,6 +192,7 @@ public sealed partial class PhysicsWorld
         b.Registered = true;
         b.ListIndex = _bodies.Count;
         _bodies.Add(b);
+        _pendingBodies.Add(b);
         _rebindAll = true;
     }
 
@@ -237,8 +242,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Brings rigid-body links, solver bodies and shapes up to date: new colliders and bodies get
-    /// theirs, bodies moved by the game are put where their transforms are.
+    /// Brings rigid-body links up to date and gives new colliders and bodies their solver shapes
+    /// and bodies. Cheap when nothing joined or left, so every query calls it. Bodies the game
+    /// moved by their transforms are seen at their new place from the next step on (or after
+    /// <see cref="SyncTransforms"/>), as queries must not pay for every body each time.
     /// </summary>
     internal void EnsureBindings()
     {
@@ -274,6 +281,7 @@ public sealed partial class PhysicsWorld
                 b.Colliders.Clear();
                 b.Colliders.AddRange(b.NextColliders);
                 b.ShapesDirty = true;
+                _pendingBodies.Add(b);
             }
         }
         if (_unbuilt.Count > 0)
@@ -282,7 +290,29 @@ public sealed partial class PhysicsWorld
                 if (c.Registered && c.Body is null) BuildStatic(c);
             _unbuilt.Clear();
         }
+        if (_pendingBodies.Count > 0)
+        {
+            foreach (var b in _pendingBodies)
+                if (b.Registered) SyncBody(b);
+            _pendingBodies.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Puts every body and static collider the game moved or reshaped since the last step where
+    /// its transform now is, so queries made before the next step see them there.
+    /// </summary>
+    public void SyncTransforms()
+    {
+        SyncAll();
+        SyncStatics();
+    }
+
+    private void SyncAll()
+    {
+        EnsureBindings();
         foreach (var b in _bodies) SyncBody(b);
+        if (_rebindAll || _membershipDirty) EnsureBindings();
         foreach (var j in _joints) j.EnsureBuilt(this);
     }
 
@@ -309,6 +339,12 @@ public sealed partial class PhysicsWorld
         {
             // Unchanged since last looked at (a resting body's transforms are not rewritten): nothing to check.
             if (c.Built && c.BuiltOn == b && c.Transform.Version == c.BuiltVersion && c.isTrigger == c.BuiltTrigger && !c.SettingsChanged()) continue;
+            // Moved: it may have been reparented away from this body.
+            if (c.Transform != b.Transform && ResolveBody(c) != b)
+            {
+                _rebindAll = true;
+                continue;
+            }
             if (NeedsBuildOnBody(c, b, out var offset, out var rotation, out var scale))
             {
                 BuildOn(c, b, offset, rotation, scale);
@@ -437,6 +473,13 @@ public sealed partial class PhysicsWorld
         if (!c.Built || c.BuiltOn is not null) { BuildStatic(c); return; }
         var t = c.Transform;
         if (t.Version == c.BuiltVersion && !c.SettingsChanged() && c.isTrigger == c.BuiltTrigger) return;
+        // Moved: it may have been put under a rigid body.
+        if (t.Version != c.BuiltVersion && t.Parent is not null && ResolveBody(c) is not null)
+        {
+            _rebindAll = true;
+            c.BuiltVersion = t.Version;
+            return;
+        }
         if (c.SettingsChanged() || c.isTrigger != c.BuiltTrigger || t.LossyScale != c.BuiltScale)
         {
             BuildStatic(c);
@@ -486,8 +529,9 @@ public sealed partial class PhysicsWorld
             DispatchEvents();
             return;
         }
-        EnsureBindings();
+        SyncAll();
         SyncStatics();
+        if (_rebindAll || _membershipDirty) SyncAll();
 
         bool anyAwake = _controllers.Count > 0;
         foreach (var b in _bodies)

@@ -316,6 +316,44 @@ public sealed class RigidbodyTests
         _scene.Seconds(1f);
         Assert.InRange(held.Transform.Position.Y, 0.45f, 0.51f);
     }
+
+    [Fact]
+    public void AColliderPutUnderABodyLaterMovesWithIt()
+    {
+        var cart = _scene.Box("Cart", new Vector3(0, 5f, 0));
+        var rb = PhysicsScene.Body(cart, gravity: false);
+        var crate = _scene.Box("Crate", new Vector3(3f, 5f, 0));
+        _scene.FixedStepsMore(2);
+        Assert.Null(crate.GetComponent<BoxCollider>()!.attachedRigidbody);
+
+        crate.Transform.SetParent(cart.Transform);
+        _scene.FixedStepsMore(1);
+        rb.velocity = new Vector3(0, 0, 2f);
+        _scene.FixedStepsMore(25);
+
+        Assert.Same(rb, crate.GetComponent<BoxCollider>()!.attachedRigidbody);
+        Assert.True(_scene.Physics.Raycast(new Vector3(3f, 5f, -10f), Vector3.UnitZ, out var hit));
+        Assert.Same(crate.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.Equal(10f + 1f - 0.5f, hit.Distance, 1);
+    }
+
+    [Fact]
+    public void QueriesSeeABodyMovedByItsTransformAfterTheNextStepOrASync()
+    {
+        var door = _scene.Box("Door", new Vector3(0, 0, 5f));
+        PhysicsScene.Body(door, kinematic: true);
+        _scene.FixedStepsMore(1);
+
+        door.Transform.Position = new Vector3(0, 0, 8f);
+        Assert.Equal(4.5f, _scene.Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ)[0].Distance, 3);
+        _scene.Physics.SyncTransforms();
+        Assert.Equal(7.5f, _scene.Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ)[0].Distance, 3);
+
+        door.Transform.Position = new Vector3(0, 0, 3f);
+        _scene.FixedStepsMore(1);
+        Assert.True(_scene.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal(2.5f, hit.Distance, 3);
+    }
 }
 
 public sealed class MassPropertiesTests
