@@ -60,6 +60,9 @@ public abstract class Joint : Component
         Apply();
     }
 
+    /// <summary>Whether the joint, as built, ties <paramref name="body"/>.</summary>
+    internal bool Involves(Rigidbody body) => _built && (_builtBody == body || _builtConnected == body);
+
     /// <summary>Takes the joint out of the solver (it is rebuilt when it can be).</summary>
     internal void Release()
     {

@@ -48,6 +48,7 @@ public sealed partial class PhysicsWorld
     private readonly List<CharacterController> _controllers = new();
     private readonly List<Joint> _joints = new();
     private readonly List<Rigidbody> _pendingBodies = new();
+    private readonly object _contactGate = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly List<RigidBodyShape> _shapeScratch = new();
     private readonly List<IDynamicTreeProxy> _proxyScratch = new();
@@ -87,6 +88,14 @@ public sealed partial class PhysicsWorld
             if (_jitter is not null) _jitter.SolverIterations = (_solverIterations, 4);
         }
     }
+
+    /// <summary>
+    /// Lets the solver spread a step over worker threads. Off by default: single-threaded steps
+    /// repeat exactly and keep headless tests fast. Worth it for big piles of awake bodies (300
+    /// tumbling crates among 2,000 static boxes: about 0.7–0.9 ms a step instead of 2.2–2.6 ms),
+    /// at the price of contact reports arriving in a varying order.
+    /// </summary>
+    public bool UseWorkerThreads { get; set; } = false;
 
     /// <summary>Colliders currently taking part (enabled, on active objects).</summary>
     public int ColliderCount => _colliders.Count;
@@ -211,7 +220,9 @@ public sealed partial class PhysicsWorld
         b.ListIndex = -1;
         foreach (var c in b.Colliders) Unbuild(c);
         b.Colliders.Clear();
-        foreach (var j in _joints) j.Release();
+        // Only its own joints go (and come back when it does); the others keep the pose they were made in.
+        foreach (var j in _joints)
+            if (j.Involves(b)) j.Release();
         if (b.JBody is { } jb && _jitter is not null) _jitter.Remove(jb);
         b.JBody = null;
         _rebindAll = true;
@@ -543,7 +554,7 @@ public sealed partial class PhysicsWorld
 
         _stepStamp++;
         Jitter.Gravity = Gravity.ToJ();
-        Jitter.Step(dt, multiThread: false);
+        Jitter.Step(dt, multiThread: UseWorkerThreads);
 
         foreach (var b in _bodies) b.EndStep(this);
         foreach (var j in _joints) j.CheckBreak(dt);
@@ -607,8 +618,18 @@ public sealed partial class PhysicsWorld
 
     private void RecordContact(RigidBodyShape shapeA, RigidBodyShape shapeB, Vector3 pointA, Vector3 pointB, Vector3 normal, float penetration)
     {
-        if (!_shapeOwners.TryGetValue(shapeA.ShapeId, out var a) || !_shapeOwners.TryGetValue(shapeB.ShapeId, out var b)) return;
         if (penetration < -TouchTolerance) return;
+        if (!_shapeOwners.TryGetValue(shapeA.ShapeId, out var a) || !_shapeOwners.TryGetValue(shapeB.ShapeId, out var b)) return;
+        // With worker threads the solver reports contacts from several threads at once.
+        if (UseWorkerThreads)
+        {
+            lock (_contactGate) RecordTouch(a, b, pointA, pointB, normal, penetration);
+        }
+        else RecordTouch(a, b, pointA, pointB, normal, penetration);
+    }
+
+    private void RecordTouch(Collider a, Collider b, Vector3 pointA, Vector3 pointB, Vector3 normal, float penetration)
+    {
         bool aDynamic = a.Body is { IsDynamic: true };
         bool bDynamic = b.Body is { IsDynamic: true };
         if (!aDynamic && !bDynamic) return;

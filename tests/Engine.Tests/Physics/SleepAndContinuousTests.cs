@@ -109,6 +109,24 @@ public sealed class SleepAndContinuousTests
         Assert.True(rb.Transform.Position.X > 0.2f, $"did not move: {rb.Transform.Position}");
     }
 
+    [Fact]
+    public void WithWorkerThreadsEveryLandingIsReportedOnce()
+    {
+        _scene.Physics.UseWorkerThreads = true;
+        _scene.Floor();
+        var logs = Enumerable.Range(0, 40).Select(i =>
+        {
+            var crate = _scene.Box($"Crate{i}", new Vector3((i % 8) * 2f - 8f, 1f + i * 0.05f, (i / 8) * 2f - 4f));
+            PhysicsScene.Body(crate);
+            return crate.AddComponent<ContactLog>();
+        }).ToList();
+
+        _scene.Seconds(2f);
+
+        Assert.All(logs, l => Assert.Equal(new[] { $"{l.Name}:Collision:Floor" }, l.log));
+        Assert.All(logs, l => Assert.InRange(l.Transform.Position.Y, 0.48f, 0.51f));
+    }
+
     private sealed class TouchLog : Component
     {
         public readonly List<string> log = new();
