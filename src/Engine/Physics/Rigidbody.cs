@@ -82,6 +82,8 @@ public sealed class Rigidbody : Component
     /// <summary>Velocity at the start of the last step, before contacts changed it (what a collision reports).</summary>
     internal Vector3 PreStepVelocity;
     private bool _restedThisStep;
+    /// <summary>The kinematic body moved in the last step, so the solver body must be put back and stopped.</summary>
+    private bool _kinematicMoved = true;
     /// <summary>The gravity the solver will apply to the body in its next step.</summary>
     private Vector3 _gravityInSolver;
 
@@ -398,12 +400,18 @@ public sealed class Rigidbody : Component
                 velocity = Vector3.Zero;
                 angularVelocity = Vector3.Zero;
             }
-            jb.Position = (pos + Vector3.Transform(centerOfMass, rot)).ToJ();
-            jb.Orientation = rot.ToJ();
-            jb.Velocity = velocity.ToJ();
-            jb.AngularVelocity = angularVelocity.ToJ();
-            if (!jb.IsActive && (velocity != Vector3.Zero || angularVelocity != Vector3.Zero)) jb.SetActivationState(true);
-            physics.RefreshProxies(jb);
+            // Touching the solver body keeps it (and whatever rests on it) awake, so a still one is left alone.
+            bool moving = velocity != Vector3.Zero || angularVelocity != Vector3.Zero;
+            if (moving || _kinematicMoved)
+            {
+                jb.Position = (pos + Vector3.Transform(centerOfMass, rot)).ToJ();
+                jb.Orientation = rot.ToJ();
+                jb.Velocity = velocity.ToJ();
+                jb.AngularVelocity = angularVelocity.ToJ();
+                if (!jb.IsActive && moving) jb.SetActivationState(true);
+                physics.RefreshProxies(jb);
+            }
+            _kinematicMoved = moving;
             _syncedVersion = t.Version;
             PreStepVelocity = velocity;
             return;
@@ -508,10 +516,13 @@ public sealed class Rigidbody : Component
         if (isKinematic)
         {
             // Exactly where the game put it: the solver's integration must not carry a kinematic body on.
-            var rot = t.Rotation;
-            jb.Position = (t.Position + Vector3.Transform(centerOfMass, rot)).ToJ();
-            jb.Orientation = rot.ToJ();
-            physics.RefreshProxies(jb);
+            if (_kinematicMoved)
+            {
+                var rot = t.Rotation;
+                jb.Position = (t.Position + Vector3.Transform(centerOfMass, rot)).ToJ();
+                jb.Orientation = rot.ToJ();
+                physics.RefreshProxies(jb);
+            }
         }
         else if (jb.IsActive)
         {

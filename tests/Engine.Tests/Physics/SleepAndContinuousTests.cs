@@ -127,6 +127,23 @@ public sealed class SleepAndContinuousTests
         Assert.All(logs, l => Assert.InRange(l.Transform.Position.Y, 0.48f, 0.51f));
     }
 
+    [Fact]
+    public void CratesOnAStillKinematicPlatformSleepAndWakeWhenItMoves()
+    {
+        var platform = PhysicsScene.Body(_scene.Box("Platform", new Vector3(0, -0.5f, 0), new Vector3(10f, 1f, 10f)), kinematic: true);
+        var crate = PhysicsScene.Body(_scene.Box("Crate", new Vector3(0, 0.5f, 0)));
+        _scene.Seconds(3f);
+        Assert.True(crate.IsSleeping(), "a crate on a platform that does not move should sleep");
+
+        for (int i = 0; i < 30; i++)
+        {
+            platform.MovePosition(new Vector3(0, -0.5f + 0.02f * i, 0));
+            _scene.FixedStepsMore(1);
+        }
+        Assert.False(crate.IsSleeping());
+        Assert.InRange(crate.Transform.Position.Y, 0.5f + 0.02f * 29 - 0.05f, 0.5f + 0.02f * 29 + 0.05f);
+    }
+
     private sealed class TouchLog : Component
     {
         public readonly List<string> log = new();
