@@ -354,6 +354,26 @@ public sealed class RigidbodyTests
         Assert.True(_scene.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
         Assert.Equal(2.5f, hit.Distance, 3);
     }
+
+    [Fact]
+    public void FrozenAxesStayPutWhileTheOthersMove()
+    {
+        var rb = PhysicsScene.Body(_scene.Box("Puck", new Vector3(0, 10f, 0)));
+        rb.constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+        rb.angularDrag = 0f;
+        _scene.FixedStepsMore(1);
+        rb.AddForce(new Vector3(5f, 0, 3f), ForceMode.VelocityChange);
+        rb.AddTorque(new Vector3(4f, 2f, 4f), ForceMode.VelocityChange);
+
+        _scene.FixedStepsMore(25);
+
+        var p = rb.Transform.Position;
+        Assert.Equal(0f, p.X, 4);
+        Assert.Equal(3f * 0.5f, p.Z, 2);
+        Assert.True(p.Y < 9f, $"did not fall: {p}");
+        Assert.Equal(new Vector3(0, 2f, 0), rb.angularVelocity);
+        Assert.True(MathF.Abs(rb.Transform.Up.Y - 1f) < 1e-4f, "turned about a frozen axis");
+    }
 }
 
 public sealed class MassPropertiesTests
