@@ -81,6 +81,13 @@ public abstract class Joint : Component
         _builtBody?.WakeUp();
         _builtConnected?.WakeUp();
         World.Destroy(this);
+        var comps = GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not IJointBreakHandler h || !comps[i].IsActiveAndEnabled) continue;
+            float force = currentForce;
+            World.Guard(comps[i], "OnJointBreak", () => h.OnJointBreak(this, force));
+        }
     }
 
     /// <summary>Creates the solver constraints between the two bodies at their current poses.</summary>

@@ -67,6 +67,12 @@ public sealed class JointTests
         Assert.True(hinge.angle > 20f, $"hinge at {hinge.angle}");
     }
 
+    private sealed class BreakLog : Component, IJointBreakHandler
+    {
+        public readonly List<float> forces = new();
+        public void OnJointBreak(Joint joint, float force) => forces.Add(force);
+    }
+
     [Fact]
     public void AFixedJointHoldsAPartUntilItBreaks()
     {
@@ -76,16 +82,20 @@ public sealed class JointTests
         var weld = bumper.AddComponent<FixedJoint>();
         weld.connectedBody = car;
         weld.breakForce = 2000f;
+        var heard = bumper.AddComponent<BreakLog>();
 
         _scene.Seconds(1f);
         Assert.True(Vector3.Distance(new Vector3(0, 2f, 2.3f), bumper.Transform.Position) < 0.02f, $"sagged to {bumper.Transform.Position}");
         Assert.False(weld.IsBroken);
+        Assert.Empty(heard.forces);
 
         // A crash: far more than the joint can take.
         rb.AddForce(new Vector3(0, 0, 3000f), ForceMode.Impulse);
         _scene.Seconds(1f);
         Assert.True(weld.IsBroken);
         Assert.Null(bumper.GetComponent<FixedJoint>());
+        Assert.Single(heard.forces);
+        Assert.True(heard.forces[0] > 2000f);
         Assert.True(bumper.Transform.Position.Y < 1f, $"the broken-off bumper did not fall: {bumper.Transform.Position}");
     }
 
