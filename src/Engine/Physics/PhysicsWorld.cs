@@ -103,6 +103,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Rigid bodies currently taking part.</summary>
     public int BodyCount => _bodies.Count;
 
+    /// <summary>Contacts the solver worked on in the last step (asleep ones not counted).</summary>
+    public int LastStepContactCount => _jitter is null ? 0 : _jitter.RawData.ActiveContacts.Length;
+
     /// <summary>Rigid bodies currently asleep (resting, skipped by the solver).</summary>
     public int SleepingBodyCount
     {
