@@ -297,4 +297,127 @@ public sealed class RigidbodyTests
         _scene.Frames(1);
         Assert.Null(wheelCollider.attachedRigidbody);
     }
+
+    [Fact]
+    public void IgnoredLayersPassThroughEachOtherUntilRestored()
+    {
+        _scene.Floor().Layer = 9;
+        _scene.Physics.IgnoreLayerCollision(9, 10);
+        var ghost = _scene.Sphere("Ghost", new Vector3(0, 1f, 0));
+        ghost.Layer = 10;
+        var rb = PhysicsScene.Body(ghost);
+        _scene.Seconds(1f);
+        Assert.True(rb.Transform.Position.Y < -1f, $"held at {rb.Transform.Position}");
+
+        _scene.Physics.IgnoreLayerCollision(9, 10, ignore: false);
+        var ball = _scene.Sphere("Ball", new Vector3(3, 1f, 0));
+        ball.Layer = 10;
+        var held = PhysicsScene.Body(ball);
+        _scene.Seconds(1f);
+        Assert.InRange(held.Transform.Position.Y, 0.45f, 0.51f);
+    }
+
+    [Fact]
+    public void AColliderPutUnderABodyLaterMovesWithIt()
+    {
+        var cart = _scene.Box("Cart", new Vector3(0, 5f, 0));
+        var rb = PhysicsScene.Body(cart, gravity: false);
+        var crate = _scene.Box("Crate", new Vector3(3f, 5f, 0));
+        _scene.FixedStepsMore(2);
+        Assert.Null(crate.GetComponent<BoxCollider>()!.attachedRigidbody);
+
+        crate.Transform.SetParent(cart.Transform);
+        _scene.FixedStepsMore(1);
+        rb.velocity = new Vector3(0, 0, 2f);
+        _scene.FixedStepsMore(25);
+
+        Assert.Same(rb, crate.GetComponent<BoxCollider>()!.attachedRigidbody);
+        Assert.True(_scene.Physics.Raycast(new Vector3(3f, 5f, -10f), Vector3.UnitZ, out var hit));
+        Assert.Same(crate.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.Equal(10f + 1f - 0.5f, hit.Distance, 1);
+    }
+
+    [Fact]
+    public void QueriesSeeABodyMovedByItsTransformAfterTheNextStepOrASync()
+    {
+        var door = _scene.Box("Door", new Vector3(0, 0, 5f));
+        PhysicsScene.Body(door, kinematic: true);
+        _scene.FixedStepsMore(1);
+
+        door.Transform.Position = new Vector3(0, 0, 8f);
+        Assert.Equal(4.5f, _scene.Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ)[0].Distance, 3);
+        _scene.Physics.SyncTransforms();
+        Assert.Equal(7.5f, _scene.Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ)[0].Distance, 3);
+
+        door.Transform.Position = new Vector3(0, 0, 3f);
+        _scene.FixedStepsMore(1);
+        Assert.True(_scene.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal(2.5f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void FrozenAxesStayPutWhileTheOthersMove()
+    {
+        var rb = PhysicsScene.Body(_scene.Box("Puck", new Vector3(0, 10f, 0)));
+        rb.constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+        rb.angularDrag = 0f;
+        _scene.FixedStepsMore(1);
+        rb.AddForce(new Vector3(5f, 0, 3f), ForceMode.VelocityChange);
+        rb.AddTorque(new Vector3(4f, 2f, 4f), ForceMode.VelocityChange);
+
+        _scene.FixedStepsMore(25);
+
+        var p = rb.Transform.Position;
+        Assert.Equal(0f, p.X, 4);
+        Assert.Equal(3f * 0.5f, p.Z, 2);
+        Assert.True(p.Y < 9f, $"did not fall: {p}");
+        Assert.Equal(new Vector3(0, 2f, 0), rb.angularVelocity);
+        Assert.True(MathF.Abs(rb.Transform.Up.Y - 1f) < 1e-4f, "turned about a frozen axis");
+    }
+}
+
+public sealed class MassPropertiesTests
+{
+    private readonly PhysicsScene _scene = new();
+
+    [Fact]
+    public void InertiaComesFromTheSolidCollidersAndTheMass()
+    {
+        var box = _scene.Box("Crate", Vector3.Zero, new Vector3(1f, 2f, 3f));
+        var rb = PhysicsScene.Body(box, gravity: false, mass: 12f);
+        // A solid box: m/12 (b² + c²) about each axis; a trigger adds nothing.
+        var zone = _scene.Box("Zone", Vector3.Zero, new Vector3(10f), trigger: true);
+        zone.Transform.SetParent(box.Transform);
+        var expected = new Vector3(4 + 9, 1 + 9, 1 + 4);
+        var actual = rb.inertiaTensor;
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void AMovedCentreOfMassIsWhereForcesTurnTheBodyAbout()
+    {
+        var car = _scene.Box("Car", new Vector3(0, 5f, 0), new Vector3(2f, 1f, 4f));
+        var rb = PhysicsScene.Body(car, gravity: false, mass: 1000f);
+        rb.centerOfMass = new Vector3(0, -0.4f, 0.5f);
+        _scene.FixedStepsMore(1);
+        Assert.Equal(new Vector3(0, 4.6f, 0.5f), rb.worldCenterOfMass);
+
+        // Pushed through the centre of mass it does not turn.
+        rb.AddForceAtPosition(new Vector3(0, 0, 2000f), rb.worldCenterOfMass, ForceMode.Impulse);
+        _scene.FixedStepsMore(10);
+        Assert.True(rb.angularVelocity.Length() < 1e-4f, $"turning at {rb.angularVelocity}");
+        Assert.Equal(2f, rb.velocity.Z, 3);
+
+        // Spun about its centre of mass, that point stays on its straight path.
+        rb.velocity = Vector3.Zero;
+        rb.AddTorque(new Vector3(0, 3f, 0), ForceMode.VelocityChange);
+        var com = rb.worldCenterOfMass;
+        _scene.FixedStepsMore(25);
+        Assert.True(Vector3.Distance(com, rb.worldCenterOfMass) < 1e-3f, $"centre of mass wandered from {com} to {rb.worldCenterOfMass}");
+        Assert.True(MathUtil.Angle(Quaternion.Identity, car.Transform.Rotation) > 30f);
+        // The point velocity of the nose follows from the spin about the centre of mass.
+        var nose = car.Transform.TransformPoint(new Vector3(0, 0, 2f));
+        var expected = Vector3.Cross(rb.angularVelocity, nose - rb.worldCenterOfMass);
+        Assert.True(Vector3.Distance(expected, rb.GetPointVelocity(nose)) < 1e-3f);
+    }
 }
