@@ -11,6 +11,9 @@ public sealed class FrontendScreens
     /// <summary>The prisoner the roster showed last; kept for the whole run, so the roster reopens on it.</summary>
     public int PrisonerShown { get; set; }
 
+    /// <summary>The first daily reward panel created in this world.</summary>
+    public DailyReward? DailyReward { get; set; }
+
     /// <summary>The car the classic vehicle selection showed last, kept for the whole run.</summary>
     public int ClassicVehicleShown { get; set; }
 

@@ -11,9 +11,13 @@ public class ModeMenuTests
     private const string Story = "Canvas/LevelPage/StoryList/Viewport/Content";
     private static readonly string[] ModeCards = ["Story", "Brawl", "Shooting", "Sniper"];
 
+    /// <summary>Today's daily reward already claimed, so its panel stays closed over the menu.</summary>
+    internal static (string, string)[] Claimed(params (string, string)[] prefs) =>
+        [(PrefKeys.FirstDay, "1"), (PrefKeys.LastRewarded, DateTime.Now.Ticks.ToString()), .. prefs];
+
     private static Scenario Menu(params (string, string)[] prefs)
     {
-        var s = Scenario.Start(SceneNames.Main_Menu, overrides: prefs);
+        var s = Scenario.Start(SceneNames.Main_Menu, overrides: Claimed(prefs));
         s.Frames(1);
         return s;
     }
