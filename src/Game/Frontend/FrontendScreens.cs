@@ -14,6 +14,12 @@ public sealed class FrontendScreens
     /// <summary>The first daily reward panel created in this world.</summary>
     public DailyReward? DailyReward { get; set; }
 
+    /// <summary>The open classic vehicle selection, set while it lives.</summary>
+    public VehicleSelection? ClassicSelection { get; set; }
+
+    /// <summary>The started sound registry.</summary>
+    public SoundManager? Sounds { get; set; }
+
     /// <summary>The car the classic vehicle selection showed last, kept for the whole run.</summary>
     public int ClassicVehicleShown { get; set; }
 
