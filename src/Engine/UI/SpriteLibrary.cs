@@ -43,6 +43,12 @@ public static class SpriteLibrary
 
     public static bool Exists(string name) => Makers.ContainsKey(name);
 
+    /// <summary>Adds a sprite the game paints itself; a name already known keeps its painter.</summary>
+    public static void Register(string name, Func<(int Width, int Height, byte[] Rgba)> make)
+    {
+        lock (Built) Makers.TryAdd(name, make);
+    }
+
     /// <summary>The sprite's size and pixels (row-major, top row first, 4 bytes a pixel).</summary>
     public static (int Width, int Height, byte[] Rgba) Get(string name)
     {

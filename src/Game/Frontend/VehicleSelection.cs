@@ -85,7 +85,7 @@ public sealed class VehicleSelection : Component
     protected override void Start()
     {
         FrontendScreens.Of(World).ClassicSelection = this;
-        if (World.Prefs.GetInt(PrefKeys.audio) == 0) World.Audio.ListenerVolume = 1f;
+        if (World.Prefs.GetInt(PrefKeys.audio) == 0) World.Audio.ListenerVolume = AudioMix.Of(World).master;
         Time.TimeScale = 1f;
         World.Platform.ScreenSleepAllowed = false;
         isLocked = false;

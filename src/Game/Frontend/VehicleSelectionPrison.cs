@@ -112,7 +112,7 @@ public sealed class VehicleSelectionPrison : Component, ICharacterDisplayScreen
         mediation = AdGate.Find(World);
         FrontendScreens.Of(World).PrisonerSelection = this;
         _coins.Show(totalEarningTxt, World.Prefs.GetInt(PrefKeys.Money));
-        if (World.Prefs.GetInt(PrefKeys.audio) == 0) World.Audio.ListenerVolume = 1f;
+        if (World.Prefs.GetInt(PrefKeys.audio) == 0) World.Audio.ListenerVolume = AudioMix.Of(World).master;
         Time.TimeScale = 1f;
         World.Platform.ScreenSleepAllowed = false;
         isLocked = false;

@@ -40,11 +40,20 @@ public static class GameBootstrap
             typeof(GameBootstrap).Assembly,
         ],
         PrepareContent = PrepareContent,
-        Configure = (world, content) => world.AddService(GameSettings.Load(content.ContentDirectory)),
+        Configure = (world, content) =>
+        {
+            world.AddService(GameSettings.Load(content.ContentDirectory));
+            AudioMix.Of(world).Load(world.Prefs);
+            DisplayOptions.Apply(world);
+        },
     };
 
     /// <summary>Registers the game's generated assets with the content library, for play and for content checks alike.</summary>
-    public static void PrepareContent(ContentLibrary content) => Kits.Models.ModelMeshes.Register(content.Meshes);
+    public static void PrepareContent(ContentLibrary content)
+    {
+        Kits.Models.ModelMeshes.Register(content.Meshes);
+        Frontend.FrontendSprites.Register();
+    }
 
     /// <summary>Finds the content folder: next to the executable, or in the source tree above it.</summary>
     public static string FindContentDirectory()
