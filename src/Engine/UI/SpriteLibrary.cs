@@ -10,7 +10,8 @@ namespace Velmora.Engine.UI;
 /// </summary>
 public static class SpriteLibrary
 {
-    private static readonly Dictionary<string, Func<(int Width, int Height, byte[] Rgba)>> Makers = new()
+    // Concurrent: the game may add its own painters while parallel worlds already read the list.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Func<(int Width, int Height, byte[] Rgba)>> Makers = new()
     {
         ["circle"] = Circle,
         ["ring"] = Ring,
@@ -44,10 +45,7 @@ public static class SpriteLibrary
     public static bool Exists(string name) => Makers.ContainsKey(name);
 
     /// <summary>Adds a sprite the game paints itself; a name already known keeps its painter.</summary>
-    public static void Register(string name, Func<(int Width, int Height, byte[] Rgba)> make)
-    {
-        lock (Built) Makers.TryAdd(name, make);
-    }
+    public static void Register(string name, Func<(int Width, int Height, byte[] Rgba)> make) => Makers.TryAdd(name, make);
 
     /// <summary>The sprite's size and pixels (row-major, top row first, 4 bytes a pixel).</summary>
     public static (int Width, int Height, byte[] Rgba) Get(string name)
