@@ -142,7 +142,7 @@ try
     }
     else
     {
-        using var backend = new RaylibBackend(host.World, new BackendOptions(Msaa: options.Msaa, FontDirectory: Path.Combine(contentDir, "fonts"), Sprites: host.Content.Sprites));
+        using var backend = new RaylibBackend(host.World, new BackendOptions(Msaa: options.Msaa || host.World.TryGetService<Velmora.Engine.Platform.DisplayRequest>()?.Msaa == true, FontDirectory: Path.Combine(contentDir, "fonts"), Sprites: host.Content.Sprites));
         backend.ScreenshotDirectory = dataDir;
         backend.Open();
         string? pendingShot = null;

@@ -8,4 +8,5 @@ public enum TextAlign
     Right,
     TopLeft,
     Top,
+    TopRight,
 }

@@ -20,5 +20,6 @@ public static class AdLayers
         AdSdk.Install(world, ads);
         ConsentInformation.Install(world, settings.consent, dataDirectory, settings.privacyPage);
         AnalyticsLog.Install(world, settings.analytics, dataDirectory);
+        world.AddService<IAnalyticsEvents>(new GameAnalyticsEvents(world));
     }
 }

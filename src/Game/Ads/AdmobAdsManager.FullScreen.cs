@@ -178,6 +178,9 @@ public sealed partial class AdmobAdsManager
     /// <summary>A rewarded video whose reward is only logged.</summary>
     public void ShowRewardedAd() => ShowRewardedVideo(GiveReward);
 
+    /// <summary>The garage's coin video: this manager's own 1000-coin video.</summary>
+    public void ShowRewardedCoinVideo() => ShowRewardedCoin();
+
     /// <summary>A rewarded video worth 1000 coins (the garage's offer).</summary>
     public void ShowRewardedCoin()
     {

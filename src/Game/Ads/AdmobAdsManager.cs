@@ -11,7 +11,7 @@ namespace Velmora.Game.Ads;
 /// Every answer of the layer arrives on a background thread and is queued; the queue is drained
 /// at the start of each of this object's frames, so every handler runs on the main thread.
 /// </summary>
-public sealed partial class AdmobAdsManager : MediationHandler, IAppOpenAds
+public sealed partial class AdmobAdsManager : MediationHandler, IAppOpenAds, IRewardedCoinVideo
 {
     /// <summary>Sizes the small banner can take.</summary>
     public enum BannerSize

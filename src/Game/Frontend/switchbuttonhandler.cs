@@ -42,7 +42,7 @@ public sealed class switchbuttonhandler : Component
         if (audio == 0)
         {
             OnSwitchButtonClicked();
-            World.Audio.ListenerVolume = 1f;
+            World.Audio.ListenerVolume = AudioMix.Of(World).master;
         }
         else if (audio == 1)
         {
@@ -69,7 +69,8 @@ public sealed class switchbuttonhandler : Component
         {
             if (knobImage is not null) knobImage.color = color1;
             World.Prefs.SetInt(PrefKeys.audio, 0);
-            World.Audio.ListenerVolume = 1f;
+            // Sound on means the options' master level (1 unless the player lowered it).
+            World.Audio.ListenerVolume = AudioMix.Of(World).master;
         }
         else
         {

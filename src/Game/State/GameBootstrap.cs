@@ -45,6 +45,8 @@ public static class GameBootstrap
             var settings = GameSettings.Load(content.ContentDirectory);
             world.AddService(settings);
             Ads.AdLayers.Install(world, settings, dataDirectory);
+            AudioMix.Of(world).Load(world.Prefs);
+            DisplayOptions.Apply(world);
         },
     };
 
@@ -54,6 +56,7 @@ public static class GameBootstrap
         Kits.Models.ModelMeshes.Register(content.Meshes);
         GameSounds.Register(content.Sounds);
         GameSprites.Register(content.Sprites);
+        Frontend.FrontendSprites.Register(content.Sprites);
     }
 
     /// <summary>Finds the content folder: next to the executable, or in the source tree above it.</summary>

@@ -49,6 +49,16 @@ public static class PrefKeys
     public const string carbrokencheck = "carbrokencheck";
     public const string TotalHeadshots = "TotalHeadshots";
 
+    // The options screen's own settings (absent: the defaults of OptionKeys).
+    public const string OptMasterVolume = "OptMasterVolume";
+    public const string OptMusicVolume = "OptMusicVolume";
+    public const string OptEffectsVolume = "OptEffectsVolume";
+    public const string OptFullscreen = "OptFullscreen";
+    public const string OptResolution = "OptResolution";
+    public const string OptVsync = "OptVsync";
+    public const string OptFrameCap = "OptFrameCap";
+    public const string OptMsaa = "OptMsaa";
+
     /// <summary>Garage ownership key of a 0-based vehicle index.</summary>
     public static string Vehicle(int index) => VehiclePrefix + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -66,6 +76,9 @@ public static class PrefKeys
         [Dailyreward] = PrefKind.Int, [GameId] = PrefKind.String, [tpsdistance] = PrefKind.Float,
         [Gunname] = PrefKind.String, [Temp39] = PrefKind.Int, [KeyCard] = PrefKind.Int, [carbrokencheck] = PrefKind.Int,
         [TotalHeadshots] = PrefKind.Int,
+        [OptMasterVolume] = PrefKind.Float, [OptMusicVolume] = PrefKind.Float, [OptEffectsVolume] = PrefKind.Float,
+        [OptFullscreen] = PrefKind.Int, [OptResolution] = PrefKind.String, [OptVsync] = PrefKind.Int, [OptFrameCap] = PrefKind.Int,
+        [OptMsaa] = PrefKind.Int,
     };
 
     /// <summary>The stored type of a key, or null for a key the game does not use.</summary>

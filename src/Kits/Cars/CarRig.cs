@@ -83,7 +83,14 @@ public sealed class CarRig : Component
         for (int i = 0; i < 4; i++) _wheelRest[i] = _wheels[i]?.LocalRotation ?? Quaternion.Identity;
         _doorRest = new Quaternion[doors.Length];
         for (int i = 0; i < doors.Length; i++) _doorRest[i] = doors[i]?.LocalRotation ?? Quaternion.Identity;
-        if (doors.Length == 0) return;
+    }
+
+    // The door animator is made when the doors are first used through the rig, so a screen that
+    // swings the door transforms itself (the garage) is not overruled by a "Shut" pose every frame.
+    private void PrepareDoors()
+    {
+        Prepare();
+        if (_animator is not null || doors.Length == 0) return;
         _animator = GetComponent<Animator>() ?? GameObject.AddComponent<Animator>();
         if (_animator.runtimeAnimatorController is null) _animator.runtimeAnimatorController = DoorController();
     }
@@ -142,22 +149,24 @@ public sealed class CarRig : Component
     public float DoorOpenAmount(int index)
     {
         Prepare();
-        if ((uint)index >= (uint)doors.Length || _animator is null || doors[index] is not { } d) return 0f;
+        if ((uint)index >= (uint)doors.Length || doors[index] is not { } d) return 0f;
+        float byAngle = doorOpenAngle <= 0f ? 0f : Math.Clamp(MathUtil.Angle(_doorRest[index], d.LocalRotation) / doorOpenAngle, 0f, 1f);
+        if (_animator is null) return byAngle;
         int layer = _animator.GetLayerIndex("Door" + index);
-        if (layer < 0) return 0f;
+        if (layer < 0) return byAngle;
         if (!_animator.IsInTransition(layer)) return _animator.GetCurrentStateInfo(layer).IsName("Open") ? 1f : 0f;
-        return doorOpenAngle <= 0f ? 0f : Math.Clamp(MathUtil.Angle(_doorRest[index], d.LocalRotation) / doorOpenAngle, 0f, 1f);
+        return byAngle;
     }
 
     public bool IsDoorOpening(int index)
     {
-        Prepare();
+        PrepareDoors();
         return (uint)index < (uint)doors.Length && _animator is not null && _animator.GetBool(DoorParameter(index));
     }
 
     private void SetDoor(int index, bool open)
     {
-        Prepare();
+        PrepareDoors();
         if ((uint)index >= (uint)doors.Length)
         {
             World.Log.Line($"{this}: no door {index} (the car has {doors.Length})");

@@ -239,9 +239,25 @@ public sealed class RaylibBackend : IDisposable
         return Path.Combine(dir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
     }
 
+    private int _appliedDisplay;
+
+    /// <summary>Applies the game's window settings when they change (window mode, size, vsync).</summary>
+    private void ApplyDisplayRequest()
+    {
+        if (_world.TryGetService<Velmora.Engine.Platform.DisplayRequest>() is not { } want || want.Version == _appliedDisplay) return;
+        _appliedDisplay = want.Version;
+        if (want.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        if (!want.Fullscreen && (Raylib.GetScreenWidth() != want.Width || Raylib.GetScreenHeight() != want.Height)) Raylib.SetWindowSize(want.Width, want.Height);
+        if (want.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        _appliedFps = int.MinValue;
+    }
+
     private void ApplyTargetFps()
     {
-        int fps = _world.Platform.TargetFrameRate;
+        ApplyDisplayRequest();
+        int cap = _world.TryGetService<Velmora.Engine.Platform.DisplayRequest>()?.FrameCap ?? 0;
+        int fps = cap > 0 ? cap : _world.Platform.TargetFrameRate;
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         // Zero or below leaves pacing to vsync when it is on, else runs unlimited.

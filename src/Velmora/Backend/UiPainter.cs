@@ -66,7 +66,7 @@ internal sealed class UiPainter
         {
             var c = commands[i];
             if (c.Filled) FillRect(c.Rect, c.Color);
-            if (c.Text is { Length: > 0 } text) Text(text, c.Rect, c.FontSize, false, TextAlign.TopLeft, c.Color);
+            if (c.Text is { Length: > 0 } text) Text(text, c.Rect, c.FontSize, false, c.Align, c.Color);
         }
     }
 
@@ -206,14 +206,14 @@ internal sealed class UiPainter
 
         float lineHeight = pixels * LineSpacing;
         float blockHeight = pixels + (_lines.Count - 1) * lineHeight;
-        float y = align is TextAlign.Top or TextAlign.TopLeft ? rect.Y : rect.Y + (rect.Height - blockHeight) / 2;
+        float y = align is TextAlign.Top or TextAlign.TopLeft or TextAlign.TopRight ? rect.Y : rect.Y + (rect.Height - blockHeight) / 2;
         var c = GlSpace.ToRl(color);
         foreach (var (start, end, width) in _lines)
         {
             float x = align switch
             {
                 TextAlign.Left or TextAlign.TopLeft => rect.X,
-                TextAlign.Right => rect.Right - width,
+                TextAlign.Right or TextAlign.TopRight => rect.Right - width,
                 _ => rect.X + (rect.Width - width) / 2,
             };
             DrawRun(text, start, end, face, k, snap ? MathF.Round(x) : x, snap ? MathF.Round(y) : y, c);

@@ -32,7 +32,7 @@ public class GamepadMenuTests
         s.Step("A plays, as Enter does", () =>
         {
             Press(s, GamepadButton.South);
-            Assert.Contains(s.Log, l => l.Contains("'Main_Menu'"));
+            Assert.Contains(s.Log, l => l.Contains("scene loaded: Main_Menu"));
         });
         s.NoErrors();
     }

@@ -250,20 +250,16 @@ public class TitleScreenTests
     }
 
     [Fact]
-    public void Modes_shows_the_loading_panel_and_asks_for_the_menu_after_five_seconds()
+    public void Modes_shows_the_loading_panel_and_opens_the_menu_after_five_seconds()
     {
         using var s = Title();
         s.Frames(1);
         s.Click("Canvas/Menu/Levels");
         Assert.True(s.IsActive("Canvas/Loading"));
         s.Advance(4.8f);
-        Assert.DoesNotContain(s.Log, l => l.Contains("'Main_Menu'"));
+        Assert.Equal(SceneNames.Start, s.Scene);
         s.Advance(0.3f);
-        Assert.Contains("scene 'Main_Menu' has no content yet; staying on 'Start'", s.Log);
-        Assert.False(s.IsActive("Canvas/Loading"), "the loading cover does not trap the player");
-        Assert.True(s.IsActive("Canvas/Notice"));
-        s.Advance(3f);
-        Assert.False(s.IsActive("Canvas/Notice"));
+        Assert.Equal(SceneNames.Main_Menu, s.Scene);
         s.NoErrors();
     }
 
