@@ -1,0 +1,22 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Running;
+using Velmora.Bench.Navigation;
+using Velmora.Engine.Navigation;
+
+if (args.Length > 0 && args[0] == "--quick")
+{
+    // One pass of each measurement with a stopwatch, for sizing a change; the figures to quote come from the benchmarks.
+    var town = new Town(withAgents: false);
+    var geometry = NavGeometry.Collect(town.World);
+    var sw = Stopwatch.StartNew();
+    var data = NavMeshBaker.Bake(geometry, NavMeshBuildSettings.Default);
+    Console.WriteLine($"bake {sw.Elapsed.TotalMilliseconds:0} ms, {data.CellCount} cells, {data.IslandCount} islands, grid {data.Width}x{data.Depth}");
+    var ms = new MemoryStream();
+    data.Save(ms);
+    sw.Restart();
+    ms.Position = 0;
+    NavMeshData.Load(ms);
+    Console.WriteLine($"file {ms.Length / 1024} KiB, load {sw.Elapsed.TotalMilliseconds:0} ms");
+    return;
+}
+BenchmarkSwitcher.FromAssembly(typeof(NavigationBenchmarks).Assembly).Run(args);
