@@ -60,6 +60,8 @@ public sealed class NavMeshAgent : Component
     private bool _written;
     private Vector3 _velocity, _desired;
     private Vector3 _destination;
+    // The destination the current path's end was made for.
+    private Vector3 _pathTarget;
     private bool _hasDestination;
     private int _corner;
     private bool _stopped;
@@ -158,13 +160,12 @@ public sealed class NavMeshAgent : Component
             return false;
         }
         bool first = !_hasDestination || !hasPath;
-        var previous = _destination;
         _destination = target;
         _hasDestination = true;
         if (!first && !PathQueued)
         {
-            if (Vector3.DistanceSquared(previous, target) < SameDestination * SameDestination) return true;
-            if (TryMoveEnd(target)) return true;
+            if (Vector3.DistanceSquared(_pathTarget, target) < SameDestination * SameDestination) return true;
+            if (TryMoveEnd(target)) { _pathTarget = target; return true; }
             // A destination that keeps moving is re-planned a few times a second, not every frame.
             if (!autoRepath || Time.TimeAsDouble < _lastPlanTime + RepathInterval) { _repathDue = true; return true; }
         }
@@ -383,15 +384,15 @@ public sealed class NavMeshAgent : Component
     {
         if (Service.Mesh is not { } mesh || _path.status != NavMeshPathStatus.PathComplete) return false;
         var c = _path.Corners;
-        int from = c.Count - 2;
-        if (from < 0) return false;
-        var anchor = from == 0 ? _position : c[from];
-        int anchorSpan = from == 0 ? _span : mesh.SpanAt(anchor.X, anchor.Z, anchor.Y, mesh.Settings.StepHeight + 0.01f);
+        if (c.Count < 2) return false;
+        // From the agent itself on the last leg, else from the last corner before the end.
+        bool lastLeg = _corner >= c.Count - 1;
+        var anchor = lastLeg ? _position : c[^2];
+        int anchorSpan = lastLeg ? _span : mesh.SpanAt(anchor.X, anchor.Z, anchor.Y, mesh.Settings.StepHeight + 0.01f);
         if (anchorSpan < 0) return false;
         int goal = mesh.FindNearest(target, mesh.EndpointSnapDistance, mesh.Island[anchorSpan], out var end);
         if (goal < 0 || Vector3.DistanceSquared(new Vector3(end.X, 0, end.Z), new Vector3(target.X, 0, target.Z)) > 0.25f) return false;
-        int reached = mesh.WalkLine(anchorSpan, anchor, end, out _, out bool blocked, out _);
-        if (blocked || reached != goal) return false;
+        if (!mesh.WalkReaches(anchorSpan, anchor, end, goal)) return false;
         c[^1] = end;
         if (_corner > c.Count - 1) _corner = c.Count - 1;
         return true;
@@ -418,6 +419,7 @@ public sealed class NavMeshAgent : Component
         if (Service.Mesh is not { } mesh) return;
         Service.CountRequest();
         _lastPlanTime = Time.TimeAsDouble;
+        _pathTarget = _destination;
         mesh.CalculatePath(_span, _position, _destination, _path);
         _corner = _path.Corners.Count > 1 ? 1 : 0;
     }

@@ -45,7 +45,7 @@ public static class NavMeshBaker
         for (int i = 0; i + 2 < geometry.Triangles.Count; i += 3)
             raster.Triangle(geometry.Triangles[i], geometry.Triangles[i + 1], geometry.Triangles[i + 2]);
 
-        var (columnStart, floor, ceiling) = BuildWalkable(raster, width * depth, s.AgentHeight);
+        var (columnStart, floor, ceiling) = BuildWalkable(raster, width * depth, s.AgentHeight, s.StepHeight);
         var data = new NavMeshData(s, hash, originX, originZ, width, depth, columnStart, floor, ceiling, links: null);
         data.BuildLinks();
         data.Erode(s.AgentRadius);
@@ -55,7 +55,7 @@ public static class NavMeshBaker
 
     /// <summary>Sorts the solids by column, merges touching ones and keeps the walkable tops with headroom.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static (int[] ColumnStart, float[] Floor, float[] Ceiling) BuildWalkable(Rasterizer r, int columns, float agentHeight)
+    private static (int[] ColumnStart, float[] Floor, float[] Ceiling) BuildWalkable(Rasterizer r, int columns, float agentHeight, float step)
     {
         int n = r.Count;
         var solids = r.Solids;
@@ -98,8 +98,11 @@ public static class NavMeshBaker
                 var nx = sorted[i];
                 if (nx.Min <= cur.Max + MergeGap)
                 {
-                    if (nx.Max > cur.Max + MergeGap) { cur.Walkable = nx.Walkable; cur.Max = nx.Max; }
-                    else if (nx.Max >= cur.Max - MergeGap) { cur.Walkable |= nx.Walkable; cur.Max = MathF.Max(cur.Max, nx.Max); }
+                    // Tops within a step of each other walk as one (a ramp's sloped end poking just
+                    // above the floor it meets); otherwise the higher top decides.
+                    if (MathF.Abs(nx.Max - cur.Max) <= step) cur.Walkable |= nx.Walkable;
+                    else if (nx.Max > cur.Max) cur.Walkable = nx.Walkable;
+                    cur.Max = MathF.Max(cur.Max, nx.Max);
                 }
                 else
                 {

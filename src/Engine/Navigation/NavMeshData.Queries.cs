@@ -163,6 +163,17 @@ public sealed partial class NavMeshData
         return cur;
     }
 
+    /// <summary>Whether a straight walk from a point of one cell reaches a point of another without meeting an edge.</summary>
+    internal bool WalkReaches(int fromCell, Vector3 from, Vector3 to, int toCell)
+    {
+        int end = WalkLine(fromCell, from, to, out _, out bool blocked, out _);
+        if (blocked) return false;
+        if (end == toCell) return true;
+        // A point exactly on a cell border may be filed in the cell on either side of it.
+        int dx = Math.Abs(CellX(end) - CellX(toCell)), dz = Math.Abs(CellZ(end) - CellZ(toCell));
+        return dx <= 1 && dz <= 1 && MathF.Abs(Floor[end] - Floor[toCell]) <= Settings.StepHeight;
+    }
+
     /// <summary>Moves from a point in cell <paramref name="span"/> towards <paramref name="to"/>, sliding along edges it meets.</summary>
     internal Vector3 MoveAlongSurface(int span, Vector3 from, Vector3 to, out int endSpan)
     {

@@ -149,11 +149,7 @@ internal sealed class PathFinder
         if (corners.Count == 1 || corners[^1] != goal) corners.Add(goal);
     }
 
-    private bool Visible(int fromCell, Vector3 from, Vector3 to, int toCell)
-    {
-        int end = _mesh.WalkLine(fromCell, from, to, out _, out bool blocked, out _);
-        return !blocked && end == toCell;
-    }
+    private bool Visible(int fromCell, Vector3 from, Vector3 to, int toCell) => _mesh.WalkReaches(fromCell, from, to, toCell);
 
     private void Push(float f, int cell)
     {
