@@ -6,6 +6,7 @@ namespace Velmora.Bench.Navigation;
 
 /// <summary>Baking and loading the town's mesh, one path request, and one frame of 50 agents.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class NavigationBenchmarks
 {
     private NavGeometry _geometry = null!;
@@ -26,6 +27,14 @@ public class NavigationBenchmarks
         var ms = new MemoryStream();
         _mesh.Save(ms);
         _bake = ms.ToArray();
+        _pairs = PathPairs(_mesh);
+        _town = new Town(withAgents: true);
+        _empty = new Town(withAgents: false);
+    }
+
+    /// <summary>256 seeded start and end points on the mesh, 30–120 m apart.</summary>
+    internal static (Vector3 From, Vector3 To)[] PathPairs(NavMeshData mesh)
+    {
         var rng = new Random(5);
         var pairs = new List<(Vector3, Vector3)>();
         while (pairs.Count < 256)
@@ -33,11 +42,9 @@ public class NavigationBenchmarks
             var a = new Vector3((float)rng.NextDouble() * Town.Size, 0, (float)rng.NextDouble() * Town.Size);
             float ang = (float)(rng.NextDouble() * Math.Tau), dist = 30f + (float)rng.NextDouble() * 90f;
             var b = a + new Vector3(MathF.Cos(ang), 0, MathF.Sin(ang)) * dist;
-            if (_mesh.SamplePosition(a, out var ha, 0.3f) && _mesh.SamplePosition(b, out var hb, 0.3f)) pairs.Add((ha.position, hb.position));
+            if (mesh.SamplePosition(a, out var ha, 0.3f) && mesh.SamplePosition(b, out var hb, 0.3f)) pairs.Add((ha.position, hb.position));
         }
-        _pairs = pairs.ToArray();
-        _town = new Town(withAgents: true);
-        _empty = new Town(withAgents: false);
+        return pairs.ToArray();
     }
 
     /// <summary>Baking at load: 400 × 400 m, 300 buildings, 12 ramps, quarter-metre cells.</summary>

@@ -17,6 +17,17 @@ if (args.Length > 0 && args[0] == "--quick")
     ms.Position = 0;
     NavMeshData.Load(ms);
     Console.WriteLine($"file {ms.Length / 1024} KiB, load {sw.Elapsed.TotalMilliseconds:0} ms");
+    var pairs = NavigationBenchmarks.PathPairs(data);
+    var path = new NavMeshPath();
+    foreach (var w in new[] { 1.001f, 1.2f, 1.5f, 2f })
+    {
+        data.PathHeuristicWeight = w;
+        long nodes = data.NodesExpanded;
+        float length = 0;
+        sw.Restart();
+        foreach (var (a, b) in pairs) { data.CalculatePath(a, b, path); length += path.Length; }
+        Console.WriteLine($"weight {w}: {sw.Elapsed.TotalMilliseconds / pairs.Length:0.000} ms per path, {(data.NodesExpanded - nodes) / pairs.Length} cells searched, mean length {length / pairs.Length:0.0} m");
+    }
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(NavigationBenchmarks).Assembly).Run(args);

@@ -80,9 +80,10 @@ public sealed class NavGeometry
     /// <summary>
     /// The static, solid colliders of <paramref name="world"/> on the layers of
     /// <paramref name="layerMask"/>: enabled, on active objects, not triggers, not moving with a
-    /// rigid body, and not part of a navigation agent (agents are not floors for each other).
+    /// rigid body, not part of a navigation agent (agents are not floors for each other) and not
+    /// under an object with one of <paramref name="ignoredTags"/>.
     /// </summary>
-    public static NavGeometry Collect(World world, int layerMask = -1)
+    public static NavGeometry Collect(World world, int layerMask = -1, IReadOnlyCollection<string>? ignoredTags = null)
     {
         var g = new NavGeometry();
         foreach (var go in world.Objects)
@@ -93,22 +94,23 @@ public sealed class NavGeometry
                 if (c.IsDestroyed || !c.Enabled) continue;
                 if (c is Collider col)
                 {
-                    if (col.isTrigger || !IsStatic(go)) continue;
+                    if (col.isTrigger || !IsStatic(go, ignoredTags)) continue;
                     AddCollider(g, col);
                 }
                 else if (c is INavMeshGeometrySource source)
                 {
-                    if (IsStatic(go)) source.CollectNavGeometry(g);
+                    if (IsStatic(go, ignoredTags)) source.CollectNavGeometry(g);
                 }
             }
         }
         return g;
     }
 
-    private static bool IsStatic(GameObject go)
+    private static bool IsStatic(GameObject go, IReadOnlyCollection<string>? ignoredTags)
     {
         for (Transform? t = go.Transform; t is not null; t = t.Parent)
         {
+            if (ignoredTags is not null && ignoredTags.Count > 0 && ignoredTags.Contains(t.GameObject.Tag)) return false;
             foreach (var c in t.GameObject.Components)
                 if (!c.IsDestroyed && c.Enabled && (c is Rigidbody || c is NavMeshAgent)) return false;
         }

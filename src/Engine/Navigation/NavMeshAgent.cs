@@ -374,7 +374,10 @@ public sealed class NavMeshAgent : Component
     private void WriteTransform()
     {
         if (!updatePosition || _span < 0) return;
-        Transform.Position = _position + new Vector3(0, baseOffset, 0);
+        var p = _position + new Vector3(0, baseOffset, 0);
+        // An agent standing still leaves its transform alone, so nothing downstream sees a move.
+        if (_written && p == _lastWritten && Transform.Position == p) return;
+        Transform.Position = p;
         _lastWritten = Transform.Position;
         _written = true;
     }

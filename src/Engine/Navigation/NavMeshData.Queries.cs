@@ -9,6 +9,13 @@ public sealed partial class NavMeshData
 
     private PathFinder? _pathFinder;
 
+    /// <summary>
+    /// How strongly path searches head for the goal: 1 finds the shortest path; more searches far
+    /// fewer cells for a path at most that factor longer (in a town a few percent at most, and the
+    /// straightening removes most of it). Just over 1 at least, so equally good cells are not all searched.
+    /// </summary>
+    public float PathHeuristicWeight { get; set; } = 1.5f;
+
     /// <summary>Cells searched by the last path requests (a cost figure for benchmarks and budgets).</summary>
     public long NodesExpanded => _pathFinder?.TotalExpanded ?? 0;
 

@@ -38,7 +38,7 @@ public sealed class NavMeshService
     public string? ContentDirectory { get; set; }
 
     /// <summary>Path requests computed in one frame; later ones wait for the next frame (the agent reports a pending path).</summary>
-    public int PathBudgetPerFrame { get; set; } = 16;
+    public int PathBudgetPerFrame { get; set; } = 8;
 
     /// <summary>Path requests computed so far in this world.</summary>
     public long PathRequests { get; private set; }

@@ -29,6 +29,9 @@ public sealed class NavMeshSurface : Component
     /// <summary>Layers whose colliders count as walkable geometry (all by default).</summary>
     public int layerMask = -1;
 
+    /// <summary>Objects with these tags (and their children) are not walkable geometry: the player's body moves.</summary>
+    public string[] ignoredTags = { "Player" };
+
     /// <summary>Stored bake, relative to the content folder (e.g. "scenes/Arena.navmesh"); empty bakes at load.</summary>
     public string bakeFile = "";
 
@@ -63,7 +66,7 @@ public sealed class NavMeshSurface : Component
     {
         var service = NavMeshService.Of(World);
         var settings = Settings;
-        var geometry = NavGeometry.Collect(World, layerMask);
+        var geometry = NavGeometry.Collect(World, layerMask, ignoredTags);
         ulong hash = geometry.Hash(settings);
         LastBakeMilliseconds = 0;
         if (service.Cached(hash) is { } cached) { Use(cached, "cache"); return; }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Velmora.Engine.Navigation;
@@ -15,10 +16,16 @@ internal sealed class PathFinder
     private const float Diagonal = 1.41421356f;
 
     private readonly NavMeshData _mesh;
-    private readonly float[] _g;
-    private readonly int[] _parent;
-    // Per cell: 2 × search number when opened in that search, one more when closed.
-    private readonly int[] _stamp;
+    // Per cell, side by side so a visit touches one cache line: cost so far, the cell it was
+    // reached from, and 2 × search number when opened in that search (one more when closed).
+    private struct Node
+    {
+        public float G;
+        public int Parent;
+        public int Stamp;
+    }
+
+    private readonly Node[] _nodes;
     private int _search;
     private (float F, int Cell)[] _heap = new (float, int)[256];
     private int _heapCount;
@@ -29,33 +36,37 @@ internal sealed class PathFinder
     {
         _mesh = mesh;
         int n = mesh.CellCount;
-        _g = new float[n];
-        _parent = new int[n];
-        _stamp = new int[n];
+        _nodes = new Node[n];
     }
 
     public long TotalExpanded { get; private set; }
 
-    private float Heuristic(int cell, int gx, int gz)
+    private float Heuristic(int x, int z, int gx, int gz)
     {
-        int dx = Math.Abs(_mesh.CellX(cell) - gx), dz = Math.Abs(_mesh.CellZ(cell) - gz);
+        int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
         int lo = Math.Min(dx, dz), hi = Math.Max(dx, dz);
-        // A hair over the true distance breaks ties towards the goal, so open ground is crossed
-        // without searching every equally good cell.
-        return ((hi - lo) + Diagonal * lo) * 1.001f;
+        return ((hi - lo) + Diagonal * lo) * _weight;
     }
 
+    private float _weight = 1f;
+
     /// <summary>Searches from <paramref name="start"/> to <paramref name="goal"/>; the cell chain is kept for <see cref="StringPull"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Find(int start, int goal, out int reached)
     {
-        if (++_search >= int.MaxValue / 2 - 1) { Array.Clear(_stamp); _search = 1; }
+        if (++_search >= int.MaxValue / 2 - 1) { Array.Clear(_nodes); _search = 1; }
         int open = _search * 2, closed = open + 1;
+        _weight = MathF.Max(1.001f, _mesh.PathHeuristicWeight);
+        int width = _mesh.Width;
         int gx = _mesh.CellX(goal), gz = _mesh.CellZ(goal);
+        var columnStart = _mesh.ColumnStart;
+        var links = _mesh.Links;
+        var spanColumn = _mesh.SpanColumn;
+        // Column steps of the four directions (-x, +z, +x, -z).
+        Span<int> step = stackalloc int[4] { -1, width, 1, -width };
         _heapCount = 0;
-        _g[start] = 0f;
-        _parent[start] = -1;
-        _stamp[start] = open;
-        Push(Heuristic(start, gx, gz), start);
+        _nodes[start] = new Node { G = 0f, Parent = -1, Stamp = open };
+        Push(Heuristic(_mesh.CellX(start), _mesh.CellZ(start), gx, gz), start);
         int best = start;
         float bestH = float.PositiveInfinity;
         int expanded = 0;
@@ -63,44 +74,56 @@ internal sealed class PathFinder
         while (_heapCount > 0)
         {
             var (_, cur) = Pop();
-            if (_stamp[cur] == closed) continue;
-            _stamp[cur] = closed;
+            ref var node = ref _nodes[cur];
+            if (node.Stamp == closed) continue;
+            node.Stamp = closed;
             if (cur == goal) { found = true; best = cur; break; }
-            float h = Heuristic(cur, gx, gz);
+            int col = spanColumn[cur];
+            int cz = col / width, cx = col - cz * width;
+            float h = Heuristic(cx, cz, gx, gz);
             if (h < bestH) { bestH = h; best = cur; }
             if (++expanded > MaxExpanded) break;
-            float gc = _g[cur];
+            float gc = node.G;
+            uint curLinks = links[cur];
             for (int dir = 0; dir < 4; dir++)
             {
-                int n = _mesh.Neighbour(cur, dir);
-                if (n < 0) continue;
-                Relax(cur, n, gc + 1f, open, closed, gx, gz);
-                // The diagonal between this direction and the next one round.
+                int l = (int)((curLinks >> (dir * 8)) & 0xff);
+                if (l == NavMeshData.NoLink) continue;
+                int ncol = col + step[dir];
+                int n = columnStart[ncol] + l;
+                int nx = cx + NavMeshData.Dx[dir], nz = cz + NavMeshData.Dz[dir];
+                Relax(cur, n, gc + 1f, open, closed, Heuristic(nx, nz, gx, gz));
+                // The diagonal between this direction and the next one round, open both ways round.
                 int dir2 = (dir + 1) & 3;
-                int a = _mesh.Neighbour(n, dir2);
-                if (a < 0) continue;
-                int b = _mesh.Neighbour(cur, dir2);
-                if (b < 0 || _mesh.Neighbour(b, dir) != a) continue;
-                Relax(cur, a, gc + Diagonal, open, closed, gx, gz);
+                int la = (int)((links[n] >> (dir2 * 8)) & 0xff);
+                if (la == NavMeshData.NoLink) continue;
+                int lb = (int)((curLinks >> (dir2 * 8)) & 0xff);
+                if (lb == NavMeshData.NoLink) continue;
+                int dcol = ncol + step[dir2];
+                int a = columnStart[dcol] + la;
+                int b = columnStart[col + step[dir2]] + lb;
+                int lba = (int)((links[b] >> (dir * 8)) & 0xff);
+                if (lba == NavMeshData.NoLink || columnStart[dcol] + lba != a) continue;
+                Relax(cur, a, gc + Diagonal, open, closed, Heuristic(nx + NavMeshData.Dx[dir2], nz + NavMeshData.Dz[dir2], gx, gz));
             }
         }
         TotalExpanded += expanded;
         reached = best;
         _cells.Clear();
-        for (int c = best; c >= 0; c = _parent[c]) _cells.Add(c);
+        for (int c = best; c >= 0; c = _nodes[c].Parent) _cells.Add(c);
         _cells.Reverse();
         return found;
     }
 
-    private void Relax(int from, int to, float g, int open, int closed, int gx, int gz)
+    private void Relax(int from, int to, float g, int open, int closed, float h)
     {
-        int st = _stamp[to];
-        if (st == closed) return;
-        if (st == open && g >= _g[to]) return;
-        _g[to] = g;
-        _parent[to] = from;
-        _stamp[to] = open;
-        Push(g + Heuristic(to, gx, gz), to);
+        ref var node = ref _nodes[to];
+        if (node.Stamp == closed) return;
+        if (node.Stamp == open && g >= node.G) return;
+        node.G = g;
+        node.Parent = from;
+        node.Stamp = open;
+        Push(g + h, to);
     }
 
     /// <summary>
