@@ -205,15 +205,28 @@ public class NavMeshQueryTests
         Assert.Equal(NavMeshPathStatus.PathComplete, NavScene.Path(s.Mesh, new Vector3(1, 0, 10), roof.position).status);
     }
 
-    [Fact]
-    public void Triggers_and_moving_bodies_are_not_baked()
+    [Theory]
+    [InlineData("plain wall", true)]
+    [InlineData("trigger", false)]
+    [InlineData("rigid body", false)]
+    [InlineData("player", false)]
+    [InlineData("agent", false)]
+    [InlineData("layer left out", false)]
+    public void Only_static_solid_colliders_on_the_surface_layers_are_baked(string kind, bool blocks)
     {
         var s = new NavScene();
         s.Ground(0, 0, 20, 20);
-        s.Block("Trigger", new Vector3(9, 0, 0), new Vector3(1, 3, 20)).GetComponent<BoxCollider>()!.isTrigger = true;
-        s.Block("Crate", new Vector3(5, 0, 0), new Vector3(1, 3, 20)).AddComponent<Rigidbody>();
-        s.Surface();
+        var wall = s.Block("Wall", new Vector3(9, 0, 0), new Vector3(1, 3, 20));
+        switch (kind)
+        {
+            case "trigger": wall.GetComponent<BoxCollider>()!.isTrigger = true; break;
+            case "rigid body": wall.AddComponent<Rigidbody>(); break;
+            case "player": wall.Tag = "Player"; break;
+            case "agent": wall.AddComponent<NavMeshAgent>(); break;
+            case "layer left out": wall.Layer = 5; break;
+        }
+        s.Surface(x => x.layerMask = ~(1 << 5));
 
-        Assert.False(s.Mesh.Raycast(new Vector3(2, 0, 10), new Vector3(18, 0, 10), out _));
+        Assert.Equal(blocks, s.Mesh.Raycast(new Vector3(2, 0, 10), new Vector3(18, 0, 10), out _));
     }
 }
