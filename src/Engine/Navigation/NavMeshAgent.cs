@@ -232,7 +232,9 @@ public sealed class NavMeshAgent : Component
         if (dt <= 0f) return;
 
         _desired = Steer(mesh);
-        _desired += Separation() * MathF.Max(speed, 0.5f);
+        // Only a walking agent steers round others; one standing (stopped, arrived, speed 0) holds
+        // its ground, and the overlap push below still keeps bodies apart.
+        if (_desired.LengthSquared() > 1e-6f) _desired += Separation() * speed;
         float dl = _desired.Length();
         float top = MathF.Max(speed, 0f);
         if (dl > top && dl > 0) _desired *= top / dl;

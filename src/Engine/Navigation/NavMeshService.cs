@@ -22,7 +22,7 @@ public sealed class NavMeshService
     private bool _dirty = true;
 
     /// <summary>Bakes kept for reuse (a scene loaded again bakes nothing).</summary>
-    public const int CacheSize = 4;
+    public const int CacheSize = 2;
 
     /// <summary>The world's navigation, made on first use.</summary>
     public static NavMeshService Of(World world)

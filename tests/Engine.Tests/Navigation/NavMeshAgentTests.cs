@@ -299,4 +299,64 @@ public class NavMeshAgentTests
         long hopping = s.Nav.PathRequests - start;
         Assert.InRange(hopping, 4, 9);
     }
+
+    [Fact]
+    public void A_copy_of_a_template_agent_is_placed_where_it_is_spawned_and_walks_on_its_own()
+    {
+        var s = Yard(wall: false);
+        var template = s.World.CreatePrototype("Soldier template");
+        template.AddComponent<NavMeshAgent>().speed = 4f;
+
+        var one = s.World.Instantiate(template, new Vector3(3, 0, 3), Quaternion.Identity).GetComponent<NavMeshAgent>()!;
+        var two = s.World.Instantiate(template, new Vector3(3, 0, 17), Quaternion.Identity).GetComponent<NavMeshAgent>()!;
+        one.SetDestination(new Vector3(17, 0, 3));
+        two.SetDestination(new Vector3(17, 0, 17));
+        s.Seconds(6f);
+
+        Assert.True(NavScene.Flat(one.Transform.Position, new Vector3(17, 0, 3)) < 0.1f);
+        Assert.True(NavScene.Flat(two.Transform.Position, new Vector3(17, 0, 17)) < 0.1f);
+    }
+
+    [Fact]
+    public void Agents_on_different_floors_do_not_steer_round_each_other()
+    {
+        var s = new NavScene();
+        s.Ground(0, 0, 20, 20);
+        s.Block("Floor", new Vector3(5, 3, 5), new Vector3(10, 0.3f, 10));
+        s.Surface();
+        var above = s.Agent("Above", new Vector3(10, 3.3f, 10));
+        var below = s.Agent("Below", new Vector3(2, 0, 10));
+        below.SetDestination(new Vector3(18, 0, 10));
+        float widest = 0f;
+
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            s.Frames(1);
+            widest = MathF.Max(widest, MathF.Abs(below.Transform.Position.Z - 10f));
+        }
+
+        Assert.True(widest < 0.01f, $"the walker below swerved {widest:0.00} m");
+        Assert.True(Vector3.Distance(new Vector3(10, 3.3f, 10), above.Transform.Position) < 1e-3f);
+        Assert.True(NavScene.Flat(below.Transform.Position, new Vector3(18, 0, 10)) < 0.1f);
+    }
+
+    [Fact]
+    public void A_standing_agent_holds_its_ground_while_another_walks_past_it()
+    {
+        var s = Yard(wall: false);
+        var guard = s.Agent("Guard", new Vector3(10, 0, 10));
+        var walker = s.Agent("Walker", new Vector3(2, 0, 10.8f));
+        walker.SetDestination(new Vector3(18, 0, 10.8f));
+        float closest = float.PositiveInfinity;
+
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            s.Frames(1);
+            closest = MathF.Min(closest, NavScene.Flat(guard.Transform.Position, walker.Transform.Position));
+        }
+
+        Assert.True(closest >= 0.95f, $"came within {closest:0.00} m");
+        Assert.True(NavScene.Flat(guard.Transform.Position, new Vector3(10, 0, 10)) < 0.15f, $"the guard was pushed to {guard.Transform.Position}");
+        Assert.True(NavScene.Flat(walker.Transform.Position, new Vector3(18, 0, 10.8f)) < 0.1f);
+    }
 }
