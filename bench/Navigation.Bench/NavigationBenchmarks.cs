@@ -17,6 +17,8 @@ public class NavigationBenchmarks
     private int _next;
     private Town _town = null!;
     private Town _empty = null!;
+    private Arena _arena = null!;
+    private long _arenaRequests, _arenaFrames;
 
     [GlobalSetup]
     public void Setup()
@@ -30,6 +32,14 @@ public class NavigationBenchmarks
         _pairs = PathPairs(_mesh);
         _town = new Town(withAgents: true);
         _empty = new Town(withAgents: false);
+        _arena = new Arena();
+    }
+
+    [GlobalCleanup]
+    public void Report()
+    {
+        if (_arenaFrames > 0)
+            Console.WriteLine($"// arena: {(double)_arenaRequests / _arenaFrames:0.00} path requests per frame over {_arenaFrames} frames");
     }
 
     /// <summary>256 seeded start and end points on the mesh, 30–120 m apart.</summary>
@@ -67,6 +77,17 @@ public class NavigationBenchmarks
     /// <summary>One 60 fps frame of the town with 50 agents walking, each re-planned once a second.</summary>
     [Benchmark]
     public void FrameWith50Agents() => _town.World.Step(1f / 60f);
+
+    /// <summary>One frame of the 100 m arena with 50 agents chasing one moving target, told every frame.</summary>
+    [Benchmark]
+    public void ArenaFrameWith50Chasers()
+    {
+        var nav = NavMeshService.Of(_arena.World);
+        long before = nav.PathRequests;
+        _arena.World.Step(1f / 60f);
+        _arenaRequests += nav.PathRequests - before;
+        _arenaFrames++;
+    }
 
     /// <summary>The same frame without agents, to subtract the rest of the world step.</summary>
     [Benchmark(Baseline = true)]

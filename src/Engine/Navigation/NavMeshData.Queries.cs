@@ -299,6 +299,14 @@ public sealed partial class NavMeshData
             g = FindNearest(targetPosition, MathF.Max(Width, Depth) * CellSize, Island[startSpan], out goal);
             if (g < 0) return false;
         }
+        path.status = reachable ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+        // Most requests (a chase after someone in sight) are one straight walk: no search at all.
+        if (WalkReaches(startSpan, start, goal, g))
+        {
+            path.Corners.Add(start);
+            path.Corners.Add(goal);
+            return true;
+        }
         _pathFinder ??= new PathFinder(this);
         bool complete = _pathFinder.Find(startSpan, g, out int reached);
         if (!complete) goal = CellCenter(reached);
