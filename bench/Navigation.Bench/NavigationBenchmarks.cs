@@ -18,6 +18,7 @@ public class NavigationBenchmarks
     private Town _town = null!;
     private Town _empty = null!;
     private Arena _arena = null!;
+    private NavGeometry _arenaGeometry = null!;
     private long _arenaRequests, _arenaFrames;
 
     [GlobalSetup]
@@ -33,6 +34,7 @@ public class NavigationBenchmarks
         _town = new Town(withAgents: true);
         _empty = new Town(withAgents: false);
         _arena = new Arena();
+        _arenaGeometry = NavGeometry.Collect(_arena.World);
     }
 
     [GlobalCleanup]
@@ -60,6 +62,10 @@ public class NavigationBenchmarks
     /// <summary>Baking at load: 400 × 400 m, 300 buildings, 12 ramps, quarter-metre cells.</summary>
     [Benchmark]
     public NavMeshData Bake() => NavMeshBaker.Bake(_geometry, NavMeshBuildSettings.Default);
+
+    /// <summary>Baking the 100 m arena at load.</summary>
+    [Benchmark]
+    public NavMeshData BakeArena() => NavMeshBaker.Bake(_arenaGeometry, NavMeshBuildSettings.Default);
 
     /// <summary>Reading the same mesh from its stored bake.</summary>
     [Benchmark]

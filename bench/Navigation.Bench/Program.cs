@@ -17,6 +17,11 @@ if (args.Length > 0 && args[0] == "--quick")
     ms.Position = 0;
     NavMeshData.Load(ms);
     Console.WriteLine($"file {ms.Length / 1024} KiB, load {sw.Elapsed.TotalMilliseconds:0} ms");
+    var arena = new Arena();
+    var arenaGeometry = NavGeometry.Collect(arena.World);
+    sw.Restart();
+    var arenaMesh = NavMeshBaker.Bake(arenaGeometry, NavMeshBuildSettings.Default);
+    Console.WriteLine($"arena bake {sw.Elapsed.TotalMilliseconds:0} ms, {arenaMesh.CellCount} cells");
     var pairs = NavigationBenchmarks.PathPairs(data);
     var path = new NavMeshPath();
     foreach (var w in new[] { 1.001f, 1.2f, 1.5f, 2f })
