@@ -67,6 +67,7 @@ public sealed class NavMeshAgent : Component
     private bool _stopped;
     private double _lastPlanTime = double.NegativeInfinity;
     private bool _repathDue;
+    private bool _listed;
 
     internal bool PathQueued { get; private set; }
 
@@ -209,13 +210,38 @@ public sealed class NavMeshAgent : Component
         return mesh.CalculatePath(_span, _position, targetPosition, result);
     }
 
+    /// <summary>Walks the mesh from the agent towards <paramref name="targetPosition"/>; true when an edge stops the walk first.</summary>
+    public bool Raycast(Vector3 targetPosition, out NavMeshHit hit)
+    {
+        hit = default;
+        if (!EnsurePlaced() || Service.Mesh is not { } mesh) { hit.position = Transform.Position; hit.hit = true; return true; }
+        mesh.WalkLine(_span, _position, targetPosition, out var end, out bool blocked, out var n);
+        hit.position = end;
+        hit.normal = blocked ? n : Vector3.UnitY;
+        hit.distance = Vector2.Distance(new Vector2(_position.X, _position.Z), new Vector2(end.X, end.Z));
+        hit.hit = blocked;
+        return blocked;
+    }
+
+    /// <summary>The edge of the mesh (a wall, a drop) nearest to the agent.</summary>
+    public bool FindClosestEdge(out NavMeshHit hit)
+    {
+        hit = default;
+        return EnsurePlaced() && Service.Mesh is { } mesh && mesh.FindClosestEdge(_position, out hit);
+    }
+
     // --- lifecycle --------------------------------------------------------------------------
 
-    protected internal override void OnEnable() => Service.AddAgent(this);
+    protected internal override void OnEnable()
+    {
+        Service.AddAgent(this);
+        _listed = true;
+    }
 
     protected internal override void OnDisable()
     {
         Service.RemoveAgent(this);
+        _listed = false;
         ResetPath();
         _velocity = _desired = Vector3.Zero;
         _span = -1;
@@ -231,7 +257,7 @@ public sealed class NavMeshAgent : Component
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
 
-        _desired = Steer(mesh);
+        _desired = Steer();
         // Only a walking agent steers round others; one standing (stopped, arrived, speed 0) holds
         // its ground, and the overlap push below still keeps bodies apart.
         if (_desired.LengthSquared() > 1e-6f) _desired += Separation() * speed;
@@ -245,7 +271,7 @@ public sealed class NavMeshAgent : Component
         ResolveOverlaps(mesh);
         var moved = _position - before;
         _velocity = new Vector3(moved.X, 0, moved.Z) / dt;
-        // A velocity cut by a wall would otherwise be forgotten; keep the steered one when the move went as asked.
+        // Report the move actually made (slower along a wall); when it went as steered, keep the steered value exactly.
         if (Vector3.DistanceSquared(_velocity, v) < 1e-4f) _velocity = v;
 
         if (updateRotation) Turn(dt);
@@ -254,11 +280,13 @@ public sealed class NavMeshAgent : Component
 
     // --- steering ---------------------------------------------------------------------------
 
-    private Vector3 Steer(NavMeshData mesh)
+    private Vector3 Steer()
     {
         if (!hasPath || _stopped) return Vector3.Zero;
         var c = _path.Corners;
-        while (_corner < c.Count - 1 && Flat(c[_corner] - _position).LengthSquared() < 0.01f) _corner++;
+        // A corner counts as reached within this frame's step, so a fast agent does not circle it.
+        float reach = MathF.Max(0.1f, _velocity.Length() * Time.DeltaTime * 1.5f);
+        while (_corner < c.Count - 1 && Flat(c[_corner] - _position).LengthSquared() < reach * reach) _corner++;
         float remaining = remainingDistance;
         if (remaining <= MathF.Max(stoppingDistance, 0.01f)) return Vector3.Zero;
         var to = Flat(c[_corner] - _position);
@@ -267,7 +295,6 @@ public sealed class NavMeshAgent : Component
         float want = MathF.Max(speed, 0f);
         if (autoBraking && _corner == c.Count - 1 && acceleration > 0f)
             want = MathF.Min(want, MathF.Sqrt(2f * acceleration * MathF.Max(0f, remaining - stoppingDistance)));
-        // Never ask for more than reaches the corner this frame, so a corner is not overshot into a wall.
         return to / len * want;
     }
 
@@ -341,14 +368,17 @@ public sealed class NavMeshAgent : Component
 
     // --- placement and paths ------------------------------------------------------------------
 
-    /// <summary>How far from the mesh the agent's object may stand and still be put on it.</summary>
-    private float SnapDistance(NavMeshData mesh) => MathF.Max(1f, radius + 2f * mesh.CellSize);
+    /// <summary>How far to the side of the mesh the agent's object may stand and still be put on it.</summary>
+    private float SnapSideways(NavMeshData mesh) => MathF.Max(1f, radius + 2f * mesh.CellSize);
+
+    /// <summary>How far above or below the surface it may stand (a spawn point at chest height, a step).</summary>
+    private float SnapUpDown => MathF.Max(1f, height);
 
     /// <summary>Finds the agent's cell when the mesh changed or the transform was moved by someone else.</summary>
     private bool EnsurePlaced()
     {
         var service = Service;
-        service.AddAgent(this);
+        if (!_listed) { service.AddAgent(this); _listed = true; }
         var mesh = service.Mesh;
         if (mesh is null) { _span = -1; return false; }
         bool moved = _written && Transform.Position != _lastWritten;
@@ -367,7 +397,9 @@ public sealed class NavMeshAgent : Component
         var mesh = Service.Mesh;
         if (mesh is null) { _span = -1; return false; }
         _meshVersion = Service.Version;
-        _span = mesh.FindNearest(position, SnapDistance(mesh), -1, out var p);
+        float side = SnapSideways(mesh), upDown = SnapUpDown;
+        _span = mesh.FindNearest(position, MathF.Sqrt(side * side + upDown * upDown), -1, out var p);
+        if (_span >= 0 && (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(position.X, position.Z)) > side || MathF.Abs(p.Y - position.Y) > upDown)) _span = -1;
         if (_span < 0) return false;
         _position = p;
         return true;

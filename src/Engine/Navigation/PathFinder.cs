@@ -11,7 +11,7 @@ namespace Velmora.Engine.Navigation;
 internal sealed class PathFinder
 {
     /// <summary>Cells one search may close before it settles for the nearest cell found so far.</summary>
-    internal const int MaxExpanded = 200_000;
+    internal const int MaxExpanded = 65_536;
 
     private const float Diagonal = 1.41421356f;
 

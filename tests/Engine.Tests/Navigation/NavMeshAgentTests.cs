@@ -133,6 +133,25 @@ public class NavMeshAgentTests
         Assert.False(a.hasPath);
     }
 
+    [Theory]
+    [InlineData("on the ground", 4f, 0f, 4f, 4f)]
+    [InlineData("a spawn point at chest height", 4f, 1.5f, 4f, 4f)]
+    [InlineData("just beside the wall", 8.7f, 0f, 5f, 8.4f)]
+    public void Agent_placed_near_the_mesh_is_put_on_it_and_walks(string where, float x, float y, float z, float expectX)
+    {
+        var s = Yard();
+        var a = s.Agent(where, new Vector3(x, y, z));
+
+        Assert.True(a.isOnNavMesh);
+        Assert.True(a.SetDestination(new Vector3(2, 0, 18)));
+        s.Frames(1);
+
+        Assert.Equal(0f, a.Transform.Position.Y, 0.01f);
+        Assert.InRange(a.Transform.Position.X, expectX - 0.5f, expectX + 0.1f);
+        s.Seconds(8f);
+        Assert.True(NavScene.Flat(a.Transform.Position, new Vector3(2, 0, 18)) < 0.1f);
+    }
+
     [Fact]
     public void Without_a_navigation_surface_no_agent_is_on_a_mesh()
     {
