@@ -22,6 +22,23 @@ if (args.Length > 0 && args[0] == "--quick")
     sw.Restart();
     var arenaMesh = NavMeshBaker.Bake(arenaGeometry, NavMeshBuildSettings.Default);
     Console.WriteLine($"arena bake {sw.Elapsed.TotalMilliseconds:0} ms, {arenaMesh.CellCount} cells");
+    {
+        var rng = new Random(1);
+        var path0 = new NavMeshPath();
+        var ap = new List<(System.Numerics.Vector3, System.Numerics.Vector3)>();
+        while (ap.Count < 256)
+        {
+            var a = new System.Numerics.Vector3(2 + (float)rng.NextDouble() * 96, 0, 2 + (float)rng.NextDouble() * 96);
+            var b = new System.Numerics.Vector3(2 + (float)rng.NextDouble() * 96, 0, 2 + (float)rng.NextDouble() * 96);
+            if (arenaMesh.SamplePosition(a, out var ha, 0.3f) && arenaMesh.SamplePosition(b, out var hb, 0.3f)) ap.Add((ha.position, hb.position));
+        }
+        arenaMesh.PathHeuristicWeight = 1.5f;
+        foreach (var (a, b) in ap) arenaMesh.CalculatePath(a, b, path0);
+        long n0 = arenaMesh.NodesExpanded;
+        sw.Restart();
+        foreach (var (a, b) in ap) arenaMesh.CalculatePath(a, b, path0);
+        Console.WriteLine($"arena path {sw.Elapsed.TotalMilliseconds / ap.Count:0.000} ms, {(arenaMesh.NodesExpanded - n0) / ap.Count} cells searched, {sw.Elapsed.TotalMilliseconds * 1e6 / Math.Max(1, arenaMesh.NodesExpanded - n0):0} ns per cell");
+    }
     var pairs = NavigationBenchmarks.PathPairs(data);
     var path = new NavMeshPath();
     foreach (var w in new[] { 1.001f, 1.2f, 1.5f, 2f })
@@ -31,7 +48,7 @@ if (args.Length > 0 && args[0] == "--quick")
         float length = 0;
         sw.Restart();
         foreach (var (a, b) in pairs) { data.CalculatePath(a, b, path); length += path.Length; }
-        Console.WriteLine($"weight {w}: {sw.Elapsed.TotalMilliseconds / pairs.Length:0.000} ms per path, {(data.NodesExpanded - nodes) / pairs.Length} cells searched, mean length {length / pairs.Length:0.0} m");
+        Console.WriteLine($"weight {w}: {sw.Elapsed.TotalMilliseconds / pairs.Length:0.000} ms per path, {(data.NodesExpanded - nodes) / pairs.Length} cells searched, {sw.Elapsed.TotalMilliseconds * 1e6 / Math.Max(1, data.NodesExpanded - nodes):0} ns per cell, mean length {length / pairs.Length:0.0} m");
     }
     return;
 }

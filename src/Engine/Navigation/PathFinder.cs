@@ -27,8 +27,6 @@ internal sealed class PathFinder
 
     private readonly Node[] _nodes;
     private int _search;
-    private (float F, int Cell)[] _heap = new (float, int)[256];
-    private int _heapCount;
     private readonly List<int> _cells = new();
     private readonly List<int> _turns = new();
 
@@ -64,16 +62,16 @@ internal sealed class PathFinder
         var spanColumn = _mesh.SpanColumn;
         // Column steps of the four directions (-x, +z, +x, -z).
         Span<int> step = stackalloc int[4] { -1, width, 1, -width };
-        _heapCount = 0;
+        ClearQueue();
         _nodes[start] = new Node { G = 0f, Parent = -1, Stamp = open };
         Push(Heuristic(_mesh.CellX(start), _mesh.CellZ(start), gx, gz), start);
         int best = start;
         float bestH = float.PositiveInfinity;
         int expanded = 0;
         bool found = false;
-        while (_heapCount > 0)
+        while (_queued > 0)
         {
-            var (_, cur) = Pop();
+            int cur = Pop();
             ref var node = ref _nodes[cur];
             if (node.Stamp == closed) continue;
             node.Stamp = closed;
@@ -174,36 +172,47 @@ internal sealed class PathFinder
 
     private bool Visible(int fromCell, Vector3 from, Vector3 to, int toCell) => _mesh.WalkReaches(fromCell, from, to, toCell);
 
-    private void Push(float f, int cell)
+    // The open list is a bucket queue: cells filed by their estimate in steps of a quarter cell,
+    // taken lowest bucket first (in any order within a bucket). Estimates only grow a little at a
+    // time, so filing and taking are constant-time, where a heap costs a dozen moves each.
+    private const float BucketsPerCell = 4f;
+    private int[][] _buckets = new int[64][];
+    private int[] _bucketCount = new int[64];
+    private int _minBucket, _maxBucket, _queued;
+
+    private void ClearQueue()
     {
-        if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
-        int i = _heapCount++;
-        while (i > 0)
-        {
-            int p = (i - 1) >> 1;
-            if (_heap[p].F <= f) break;
-            _heap[i] = _heap[p];
-            i = p;
-        }
-        _heap[i] = (f, cell);
+        for (int b = _minBucket; b <= _maxBucket && b < _bucketCount.Length; b++) _bucketCount[b] = 0;
+        _minBucket = int.MaxValue;
+        _maxBucket = -1;
+        _queued = 0;
     }
 
-    private (float F, int Cell) Pop()
+    private void Push(float f, int cell)
     {
-        var top = _heap[0];
-        var last = _heap[--_heapCount];
-        int i = 0;
-        while (true)
+        int b = (int)(f * BucketsPerCell);
+        if (b < 0) b = 0;
+        if (b >= _buckets.Length)
         {
-            int l = 2 * i + 1;
-            if (l >= _heapCount) break;
-            int r = l + 1;
-            int m = r < _heapCount && _heap[r].F < _heap[l].F ? r : l;
-            if (_heap[m].F >= last.F) break;
-            _heap[i] = _heap[m];
-            i = m;
+            int size = Math.Max(b + 1, _buckets.Length * 2);
+            Array.Resize(ref _buckets, size);
+            Array.Resize(ref _bucketCount, size);
         }
-        if (_heapCount > 0) _heap[i] = last;
-        return top;
+        var list = _buckets[b] ??= new int[16];
+        int n = _bucketCount[b];
+        if (n == list.Length) { Array.Resize(ref list, n * 2); _buckets[b] = list; }
+        list[n] = cell;
+        _bucketCount[b] = n + 1;
+        if (b < _minBucket) _minBucket = b;
+        if (b > _maxBucket) _maxBucket = b;
+        _queued++;
+    }
+
+    private int Pop()
+    {
+        while (_bucketCount[_minBucket] == 0) _minBucket++;
+        int n = --_bucketCount[_minBucket];
+        _queued--;
+        return _buckets[_minBucket][n];
     }
 }
