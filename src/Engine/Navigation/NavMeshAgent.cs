@@ -44,7 +44,7 @@ public sealed class NavMeshAgent : Component
     /// <summary>Re-plans a path whose destination moved out of straight reach.</summary>
     public bool autoRepath = true;
 
-    // Below this distance a new destination only moves the path's end point.
+    // A new destination nearer than this to the one the path was made for changes nothing.
     private const float SameDestination = 0.05f;
     // Shortest time between two full re-plans of one agent chasing a moving destination.
     private const float RepathInterval = 0.25f;
@@ -165,7 +165,10 @@ public sealed class NavMeshAgent : Component
         _hasDestination = true;
         if (!first && !PathQueued)
         {
-            if (Vector3.DistanceSquared(_pathTarget, target) < SameDestination * SameDestination) return true;
+            // A far destination that moved a little keeps the path as it is; the nearer the agent
+            // gets, the smaller the change that counts, so it still arrives where it was sent.
+            float same = MathF.Max(SameDestination, Vector3.Distance(_position, target) * 0.05f);
+            if (Vector3.DistanceSquared(_pathTarget, target) < same * same) return true;
             if (TryMoveEnd(target)) { _pathTarget = target; return true; }
             // A destination that keeps moving is re-planned a few times a second, not every frame.
             if (!autoRepath || Time.TimeAsDouble < _lastPlanTime + RepathInterval) { _repathDue = true; return true; }

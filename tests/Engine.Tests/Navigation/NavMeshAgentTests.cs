@@ -306,7 +306,9 @@ public class NavMeshAgentTests
         }
         long sliding = s.Nav.PathRequests - start;
         Assert.Equal(1, sliding);
-        Assert.True(NavScene.Flat(a.destination, new Vector3(14 + 119 * 0.03f, 0, 5)) < 0.3f);
+        // The end keeps up to within a twentieth of the distance still to go.
+        var last = new Vector3(14 + 119 * 0.03f, 0, 5);
+        Assert.True(NavScene.Flat(a.destination, last) <= 0.05f * Vector3.Distance(a.Transform.Position, last) + 0.06f);
 
         // A target hopping from one side of the wall to the other every 10 frames needs new paths.
         start = s.Nav.PathRequests;
@@ -377,5 +379,24 @@ public class NavMeshAgentTests
         Assert.True(closest >= 0.95f, $"came within {closest:0.00} m");
         Assert.True(NavScene.Flat(guard.Transform.Position, new Vector3(10, 0, 10)) < 0.15f, $"the guard was pushed to {guard.Transform.Position}");
         Assert.True(NavScene.Flat(walker.Transform.Position, new Vector3(18, 0, 10.8f)) < 0.1f);
+    }
+
+    [Fact]
+    public void A_chaser_told_the_target_every_frame_ends_at_the_target_where_it_stopped()
+    {
+        var s = Yard();
+        var a = s.Agent("Brawler", new Vector3(2, 0, 2), speed: 5f);
+        a.stoppingDistance = 2f;
+        var target = new Vector3(16, 0, 18);
+
+        // The target runs along the far side for 3 s, then stands; the chaser is told every frame.
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            if (i < 180) target = new Vector3(16 - i * 0.05f, 0, 18);
+            a.SetDestination(target);
+            s.Frames(1);
+        }
+
+        Assert.InRange(NavScene.Flat(a.Transform.Position, target), 1.9f, 2.2f);
     }
 }
