@@ -63,6 +63,14 @@ public class NavMeshQueryTests
         var end = p.GetCorner(p.CornerCount - 1);
         Assert.False(end.X > 16 && end.X < 24 && end.Z > 16 && end.Z < 24, $"partial path ends inside the pen at {end}");
         Assert.InRange(NavScene.Flat(end, inside), 4f, 6f);
+
+        // An agent sent there walks to that nearest point and stands, knowing it did not get in.
+        var a = s.Agent("Soldier", new Vector3(3, 0, 3), speed: 6f);
+        Assert.True(a.SetDestination(inside));
+        Assert.True(a.hasPath);
+        Assert.Equal(NavMeshPathStatus.PathPartial, a.pathStatus);
+        s.Seconds(8f);
+        Assert.True(NavScene.Flat(a.Transform.Position, end) < 0.1f, $"stood at {a.Transform.Position}");
     }
 
     private static readonly Dictionary<string, Action<NavScene>> ClimbBuilders = new()
