@@ -40,6 +40,8 @@ public sealed class GameHost : IDisposable
         World = new World(Log, prefs, platform);
         var catalog = new ComponentCatalog(options.ComponentAssemblies);
         Content = new ContentLibrary(options.ContentDirectory, catalog);
+        // Stored navigation bakes are named relative to the content folder.
+        Navigation.NavMeshService.Of(World).ContentDirectory = Content.ContentDirectory;
         options.PrepareContent?.Invoke(Content);
     }
 
