@@ -1,14 +1,15 @@
 using System.Numerics;
 using Velmora.Engine.Content;
 using Velmora.Engine.Core;
+using Velmora.Engine.Input;
 
 namespace Velmora.Kits.Traffic;
 
 /// <summary>
 /// Flies its object (a camera) along the lanes of a road network, a few metres up, looking down
 /// the road ahead, taking a turn at each junction picked by a fixed seed, so the same run shows
-/// the same streets. When the preference <see cref="viewPreference"/> names one of
-/// <see cref="views"/> it holds that view instead, for looking at one place.
+/// the same streets. <see cref="nextViewKey"/> steps through <see cref="views"/> (holding each,
+/// for looking at one place) and, after the last, back to flying.
 /// </summary>
 public sealed class RoadFlyover : Component, IContentCheck
 {
@@ -36,14 +37,18 @@ public sealed class RoadFlyover : Component, IContentCheck
     /// <summary>Places the camera can be put at by name.</summary>
     public CityView[] views = [];
 
-    /// <summary>The stored preference that may name a view to hold ("" or an unknown name: fly).</summary>
-    public string viewPreference = "freeRideView";
+    /// <summary>The view to hold from the start; "" flies.</summary>
+    public string startView = "";
+
+    /// <summary>Steps to the next view (after the last: flying again).</summary>
+    public Key nextViewKey = Key.Tab;
 
     private readonly List<Vector3> _route = new();
     private int _lane = -1;
     private uint _rng;
     private float _s;
     private CityView? _held;
+    private int _viewIndex = -1;
 
     /// <summary>The view being held, or null while flying.</summary>
     public CityView? HeldView => _held;
@@ -54,28 +59,35 @@ public sealed class RoadFlyover : Component, IContentCheck
     protected override void Start()
     {
         _rng = (uint)seed * 2654435761u + 1;
-        string wanted = World.Prefs.GetString(viewPreference, "");
-        _held = views.FirstOrDefault(v => string.Equals(v.name, wanted, StringComparison.OrdinalIgnoreCase));
-        if (_held is not null)
-        {
-            Transform.Position = _held.position;
-            Transform.LookAt(_held.lookAt);
-            return;
-        }
+        _viewIndex = Array.FindIndex(views, v => string.Equals(v.name, startView, StringComparison.OrdinalIgnoreCase));
+        if (_viewIndex >= 0) Hold(views[_viewIndex]);
         if (network is null || network.Graph.Lanes.Count == 0) return;
         var local = network.Transform.InverseTransformPoint(start);
         _lane = network.Graph.NearestLane(local, out _)!.Id;
         var lane = network.Graph.Lanes[_lane];
         _route.Add(lane.Start);
         _route.Add(lane.End);
-        Place();
+        if (_held is null) Place();
     }
 
     protected override void Update()
     {
+        if (World.Input.GetKeyDown(nextViewKey) && views.Length > 0)
+        {
+            _viewIndex = _viewIndex + 1 >= views.Length ? -1 : _viewIndex + 1;
+            if (_viewIndex >= 0) Hold(views[_viewIndex]);
+            else _held = null;
+        }
         if (_held is not null || _lane < 0) return;
         _s += speed * Time.DeltaTime;
         Place();
+    }
+
+    private void Hold(CityView view)
+    {
+        _held = view;
+        Transform.Position = view.position;
+        Transform.LookAt(view.lookAt);
     }
 
     /// <summary>Moves to the route point at the current distance and looks down the road ahead.</summary>
@@ -130,6 +142,8 @@ public sealed class RoadFlyover : Component, IContentCheck
     public void CheckContent(ContentCheckContext check)
     {
         if (network is null) check.Fail("network", "no road network to fly along");
+        if (startView.Length > 0 && !views.Any(v => string.Equals(v.name, startView, StringComparison.OrdinalIgnoreCase)))
+            check.Fail("startView", $"there is no view '{startView}'; the views are {string.Join(", ", views.Select(v => v.name))}");
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         for (int i = 0; i < views.Length; i++)
         {

@@ -44,7 +44,8 @@ public static class RoadGraphBuilder
         {
             foreach (var n in nodes)
                 if (Vector2.Distance(new Vector2(n.Position.X, n.Position.Z), p) <= MergeDistance) return n.Id;
-            nodes.Add(new RoadNode { Id = nodes.Count, Position = new Vector3(p.X, 0f, p.Y) });
+            // Cuts found by intersection carry float noise; millimetres are plenty for a road.
+            nodes.Add(new RoadNode { Id = nodes.Count, Position = new Vector3(MathF.Round(p.X, 3), 0f, MathF.Round(p.Y, 3)) });
             return nodes.Count - 1;
         }
 
@@ -76,12 +77,9 @@ public static class RoadGraphBuilder
 
         foreach (var n in nodes)
         {
-            foreach (int e in n.EdgeList)
-            {
-                var kind = edges[e].Kind;
-                n.Clearance = MathF.Max(n.Clearance, ClassOf(kind).width * 0.5f);
-                if (kind == RoadKind.Main && n.IsJunction) n.Signalled = true;
-            }
+            foreach (int e in n.EdgeList) n.Clearance = MathF.Max(n.Clearance, ClassOf(edges[e].Kind).width * 0.5f);
+            // Signals where two main roads cross; a side street joins a main road by giving way.
+            n.Signalled = n.IsJunction && n.EdgeList.Where(e => edges[e].Kind == RoadKind.Main).Select(e => edges[e].Road).Distinct().Count() >= 2;
         }
 
         var lanes = new List<RoadLane>();

@@ -160,7 +160,8 @@ public sealed class RoadNetwork : Component, IContentCheck
             check.Fail("roads", $"{stranded.Count} lane(s) cannot reach the rest of the network or be reached from it: on {string.Join(", ", where)}");
         }
 
-        var colliders = Transform.Root.GameObject.GetComponentsInChildren<BoxCollider>(includeInactive: true);
+        // Every box of the scene or template being checked (the check's world may hold others, which it names "nothing").
+        var colliders = World.FindObjectsOfType<BoxCollider>(includeInactive: true).Where(c => check.PathOf(c.GameObject) != "nothing");
         var local2World = ToWorldGraph(g);
         foreach (var (lane, box) in LaneObstacles.Find(local2World, colliders).DistinctBy(p => p.Collider))
             check.Fail("roads", $"{check.PathOf(box.GameObject)} stands in a lane of {g.Edges[lane.Edge].Name} near ({lane.Start.X:0}, {lane.Start.Z:0}); move it off the road or the road off it");

@@ -18,7 +18,7 @@ public sealed class RoadNode
     /// <summary>Three or more ways: traffic takes turns here.</summary>
     public bool IsJunction => EdgeList.Count >= 3;
 
-    /// <summary>A junction with a main road through it, run by signals.</summary>
+    /// <summary>A junction where two main roads cross, run by signals.</summary>
     public bool Signalled { get; internal set; }
 
     /// <summary>Half the widest roadway meeting here: lanes and markings stop this far from the centre.</summary>
