@@ -35,6 +35,50 @@ public static class CityMeshes
             yield return ($"city/{s.Name}", () => Body(style));
             yield return ($"city/{s.Name}-windows", () => Windows(style));
         }
+        yield return ("city/glow", Glow);
+        yield return ("city/pool", Pool);
+    }
+
+    /// <summary>
+    /// A street lamp's halo for a city of hundreds: two nested eight-sided diamonds (outer radius
+    /// 0.5). Software GL pays for every blended triangle, and at road distance a diamond reads
+    /// as the same soft blob as a sphere.
+    /// </summary>
+    public static Mesh Glow()
+    {
+        var b = new MeshBuilder { Tint = Color.White };
+        foreach (var r in (ReadOnlySpan<float>)[0.3f, 0.5f])
+        {
+            Vector3 top = new(0, r, 0), bottom = new(0, -r, 0);
+            Vector3[] ring = [new(r, 0, 0), new(0, 0, r), new(-r, 0, 0), new(0, 0, -r)];
+            for (int i = 0; i < 4; i++)
+            {
+                var a = ring[i];
+                var c = ring[(i + 1) % 4];
+                MeshSolid.Triangle(b, Vector3.Zero, top, a, c);
+                MeshSolid.Triangle(b, Vector3.Zero, bottom, a, c);
+            }
+        }
+        return b.Build("city/glow");
+    }
+
+    /// <summary>The pool of lamp light on the ground: two stacked 16-sided discs (outer radius 0.5).</summary>
+    public static Mesh Pool()
+    {
+        var b = new MeshBuilder { Tint = Color.White };
+        const int sides = 16;
+        int layer = 0;
+        foreach (var r in (ReadOnlySpan<float>)[0.5f, 0.27f])
+        {
+            float y = 0.004f * layer++;
+            for (int i = 0; i < sides; i++)
+            {
+                float a0 = MathF.Tau * i / sides, a1 = MathF.Tau * (i + 1) / sides;
+                MeshSolid.Triangle(b, new Vector3(0, -1, 0), new Vector3(0, y, 0),
+                    new Vector3(MathF.Sin(a0) * r, y, MathF.Cos(a0) * r), new Vector3(MathF.Sin(a1) * r, y, MathF.Cos(a1) * r));
+            }
+        }
+        return b.Build("city/pool");
     }
 
     /// <summary>The size of a style's body (width x, height y, depth z), for colliders.</summary>
