@@ -94,6 +94,37 @@ public sealed class CityTests(CityTests.Fixture city) : IClassFixture<CityTests.
         Assert.InRange(lamps, 400, 900);
     }
 
+    [Fact]
+    public void The_flyover_camera_follows_the_roads_through_junctions()
+    {
+        var world = ModelContent.NewWorld();
+        var root = new ModelContent().Library.Instantiate(world, "city/City");
+        var network = root.GetComponent<RoadNetwork>()!;
+        var cam = world.CreateObject("Camera");
+        var fly = cam.AddComponent<RoadFlyover>();
+        fly.network = network;
+        fly.start = new Vector3(-6, 0, 420);
+        fly.speed = 20f;
+        fly.height = 7f;
+        var edges = new HashSet<int>();
+        var last = Vector3.Zero;
+        float travelled = 0f;
+        for (int second = 0; second < 40; second++)
+        {
+            ModelContent.Run(world, 1f);
+            var p = cam.Transform.Position;
+            Assert.Equal(7f, p.Y, 3);
+            var lane = network.Graph.NearestLane(p, out float off)!;
+            // On a lane, or crossing a junction between two of them.
+            Assert.True(off < 9f, $"at ({p.X:0}, {p.Z:0}) the camera is {off:0.0} m from the nearest lane");
+            edges.Add(network.Graph.Lanes[fly.CurrentLane].Edge);
+            if (second > 0) travelled += Vector3.Distance(new Vector3(p.X, 0, p.Z), new Vector3(last.X, 0, last.Z));
+            last = p;
+        }
+        Assert.True(travelled > 39 * 20f * 0.85f, $"flew only {travelled:0} m in 39 s");
+        Assert.True(edges.Count >= 3, $"stayed on {edges.Count} edges");
+    }
+
     public static TheoryData<string, float, float, float> Places() => new()
     {
         // path, x, z, tolerance (m) — the city plan's coordinates
