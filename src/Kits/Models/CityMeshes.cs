@@ -35,6 +35,7 @@ public static class CityMeshes
             yield return ($"city/{s.Name}", () => Body(style));
             yield return ($"city/{s.Name}-windows", () => Windows(style));
         }
+        yield return ("city/lamp-post", LampPost);
         yield return ("city/glow", Glow);
         yield return ("city/pool", Pool);
     }
@@ -62,13 +63,35 @@ public static class CityMeshes
         return b.Build("city/glow");
     }
 
-    /// <summary>The pool of lamp light on the ground: two stacked 16-sided discs (outer radius 0.5).</summary>
+    /// <summary>
+    /// The street lamp's post for the city: the same 7-m post and 1.2-m arm as the close-up one
+    /// (head at (0, 6.78, 1.15)) in a third of the triangles, a square pole without caps.
+    /// </summary>
+    public static Mesh LampPost()
+    {
+        var b = new MeshBuilder();
+        var steel = Color.Hex("#3b3f46");
+        MeshSolid.Box(b, new Vector3(-0.2f, 0, -0.2f), new Vector3(0.2f, 0.35f, 0.2f), Color.Hex("#6b6e74"));
+        b.Tint = steel;
+        foreach (var (a, c) in new[] { (new Vector3(-0.08f, 0, -0.08f), new Vector3(0.08f, 0, -0.08f)), (new Vector3(0.08f, 0, -0.08f), new Vector3(0.08f, 0, 0.08f)),
+                                       (new Vector3(0.08f, 0, 0.08f), new Vector3(-0.08f, 0, 0.08f)), (new Vector3(-0.08f, 0, 0.08f), new Vector3(-0.08f, 0, -0.08f)) })
+        {
+            var up = new Vector3(0, 7f, 0);
+            var lift = new Vector3(0, 0.35f, 0);
+            MeshSolid.Quad(b, up * 0.5f, a + lift, c + lift, c * 0.7f + up, a * 0.7f + up);
+        }
+        MeshSolid.Bar(b, new Vector3(0, 6.9f, 0), new Vector3(0, 6.95f, 1.2f), 0.08f, 0.08f, Vector3.UnitX);
+        MeshSolid.Box(b, new Vector3(-0.2f, 6.86f, 0.85f), new Vector3(0.2f, 7.0f, 1.45f), Color.Hex("#5a6069"));
+        return b.Build("city/lamp-post");
+    }
+
+    /// <summary>The pool of lamp light on the ground: one 12-sided disc and a smaller bright core (outer radius 0.5).</summary>
     public static Mesh Pool()
     {
         var b = new MeshBuilder { Tint = Color.White };
-        const int sides = 16;
+        const int sides = 12;
         int layer = 0;
-        foreach (var r in (ReadOnlySpan<float>)[0.5f, 0.27f])
+        foreach (var r in (ReadOnlySpan<float>)[0.5f, 0.25f])
         {
             float y = 0.004f * layer++;
             for (int i = 0; i < sides; i++)
@@ -104,69 +127,72 @@ public static class CityMeshes
             MeshSolid.Box(b, new Vector3(-hw - 0.2f, s.Height, -hd - 0.2f), new Vector3(hw + 0.2f, s.Height + 0.8f, hd + 0.2f), Color.Hex(s.Roof));
             if (s.Height > 20) MeshSolid.Box(b, new Vector3(-hw * 0.4f, s.Height + 0.8f, -hd * 0.3f), new Vector3(hw * 0.3f, s.Height + 4.5f, hd * 0.4f), Color.Hex(s.Roof));
         }
-        var band = Color.Hex(s.Band);
-        Faces(s, (centre, right, normal, width, y0, y1) =>
+        // Dark glass in a band along every floor; the lit windows sit just in front of it.
+        b.Tint = Color.Hex(s.Band);
+        foreach (var f in FaceList(s))
         {
-            b.Tint = band;
-            var a = centre + normal * 0.03f;
-            b.Quad(a - right * width / 2 + Vector3.UnitY * y0, a - right * width / 2 + Vector3.UnitY * y1,
-                   a + right * width / 2 + Vector3.UnitY * y1, a + right * width / 2 + Vector3.UnitY * y0);
-        }, perWindow: false);
+            var inset = f.Centre - f.Normal * 0.03f;
+            if (s.Ground > 0) Quad(b, inset, f.Right, f.Normal, 0f, f.Length - 2f, 0.6f, s.Ground);
+            foreach (var (y, top) in Rows(s)) Quad(b, inset, f.Right, f.Normal, 0f, f.Length - 1.2f, y, top);
+        }
         return b.Build($"city/{s.Name}");
     }
 
+    /// <summary>
+    /// The lit windows. Neighbours lit in one row share a quad (a lit stretch of floor), which
+    /// keeps the triangle count, the cost that matters under software GL, near half.
+    /// </summary>
     private static Mesh Windows(Style s)
     {
         var b = new MeshBuilder();
         int n = 0;
-        Faces(s, (centre, right, normal, width, y0, y1) =>
+        foreach (var f in FaceList(s))
         {
-            if (Hash(s.Seed, n++) >= s.Lit) return;
-            var a = centre + normal * 0.06f;
-            b.Quad(a - right * width / 2 + Vector3.UnitY * y0, a - right * width / 2 + Vector3.UnitY * y1,
-                   a + right * width / 2 + Vector3.UnitY * y1, a + right * width / 2 + Vector3.UnitY * y0);
-        }, perWindow: true);
+            if (s.Ground > 0 && Hash(s.Seed, n++) < 0.85f) Quad(b, f.Centre, f.Right, f.Normal, 0f, f.Length - 2f, 0.6f, s.Ground);
+            foreach (var (y, top) in Rows(s))
+            {
+                int columns = Math.Max(1, (int)((f.Length - 1.2f) / s.Column));
+                float pitch = (f.Length - 1.2f) / columns, left = -(f.Length - 1.2f) / 2;
+                int run = -1;
+                for (int c = 0; c <= columns; c++)
+                {
+                    bool lit = c < columns && Hash(s.Seed, n++) < s.Lit;
+                    if (lit && run < 0) run = c;
+                    if (lit || run < 0) continue;
+                    // Columns run .. c-1 are lit: one quad from the first one's left jamb to the last one's right.
+                    float from = left + pitch * (run + 0.15f), to = left + pitch * (c - 0.15f);
+                    Quad(b, f.Centre, f.Right, f.Normal, (from + to) / 2, to - from, y + 0.1f, top - 0.1f);
+                    run = -1;
+                }
+            }
+        }
         return b.Build($"city/{s.Name}-windows");
     }
 
-    /// <summary>
-    /// Calls <paramref name="emit"/> for each window band (one per floor and face) or each window,
-    /// with the centre of its face column at y 0, the face's right and outward directions, its
-    /// width and its bottom and top heights. Quads come out clockwise seen from outside.
-    /// </summary>
-    private static void Faces(Style s, Action<Vector3, Vector3, Vector3, float, float, float> emit, bool perWindow)
+    private static void Quad(MeshBuilder b, Vector3 centre, Vector3 right, Vector3 normal, float along, float width, float y0, float y1)
+    {
+        var a = centre + right * along + normal * 0.06f;
+        b.Quad(a - right * width / 2 + Vector3.UnitY * y0, a - right * width / 2 + Vector3.UnitY * y1,
+               a + right * width / 2 + Vector3.UnitY * y1, a + right * width / 2 + Vector3.UnitY * y0);
+    }
+
+    private static (Vector3 Centre, Vector3 Right, Vector3 Normal, float Length)[] FaceList(Style s)
     {
         float hw = s.Width / 2, hd = s.Depth / 2;
-        var faces = new (Vector3 Centre, Vector3 Right, Vector3 Normal, float Length)[]
-        {
+        return
+        [
             (new(0, 0, -hd), Vector3.UnitX, -Vector3.UnitZ, s.Width),
             (new(0, 0, hd), -Vector3.UnitX, Vector3.UnitZ, s.Width),
             (new(-hw, 0, 0), -Vector3.UnitZ, -Vector3.UnitX, s.Depth),
             (new(hw, 0, 0), Vector3.UnitZ, Vector3.UnitX, s.Depth),
-        };
-        foreach (var f in faces)
-        {
-            // Shops have a tall lit front on the ground floor; the rest have rows of windows.
-            if (s.Ground > 0)
-                emit(f.Centre, f.Right, f.Normal, f.Length - 2f, 0.6f, s.Ground);
-            float start = s.Ground > 0 ? s.Ground + 0.6f : 1f;
-            for (float y = start; y + s.Floor * 0.6f < s.Height - 0.5f; y += s.Floor)
-            {
-                float top = y + s.Floor * 0.55f;
-                if (!perWindow)
-                {
-                    emit(f.Centre, f.Right, f.Normal, f.Length - 1.2f, y, top);
-                    continue;
-                }
-                int columns = Math.Max(1, (int)((f.Length - 1.2f) / s.Column));
-                float pitch = (f.Length - 1.2f) / columns;
-                for (int c = 0; c < columns; c++)
-                {
-                    float along = -(f.Length - 1.2f) / 2 + pitch * (c + 0.5f);
-                    emit(f.Centre + f.Right * along, f.Right, f.Normal, pitch * 0.7f, y + 0.1f, top - 0.1f);
-                }
-            }
-        }
+        ];
+    }
+
+    /// <summary>Bottom and top of each row of windows above the ground floor.</summary>
+    private static IEnumerable<(float Bottom, float Top)> Rows(Style s)
+    {
+        float start = s.Ground > 0 ? s.Ground + 0.6f : 1f;
+        for (float y = start; y + s.Floor * 0.6f < s.Height - 0.5f; y += s.Floor) yield return (y, y + s.Floor * 0.55f);
     }
 
     /// <summary>A fixed pseudo-random number in [0, 1) for window <paramref name="i"/> of a style.</summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velmora.Engine.Core;
 using Velmora.Engine.Physics;
-using Velmora.Engine.Rendering;
 using Velmora.Game.Tests.Content;
 using Velmora.Kits.Traffic;
 
@@ -90,7 +89,8 @@ public sealed class CityTests(CityTests.Fixture city) : IClassFixture<CityTests.
         // A car driving off the roadway meets the kerb: a ray along the ground from the centre of Main Blvd hits it at the kerb line.
         Assert.True(city.World.Physics.Raycast(new Vector3(100, 0.07f, 0), Vector3.UnitZ, out var hit, 20f));
         Assert.Equal(8f, hit.Point.Z, 1);
-        int lamps = roads.GetComponentsInChildren<MeshRenderer>().Count(r => r.mesh?.Name == "prop/lamp-post");
+        // Every 40 m along the main roads, every 50 m along the side streets, alternating sides.
+        int lamps = roads.Transform.Children.Sum(edge => edge.Children.Count(c => c.GameObject.Name.StartsWith("Lamp", StringComparison.Ordinal)));
         Assert.InRange(lamps, 400, 900);
     }
 
