@@ -76,20 +76,56 @@ internal static class RoadGeometry
         return b.Build($"markings {e.Name} {e.Id}");
     }
 
-    public static Mesh Pavements(RoadEdge e, RoadClass c, float trimA, float trimB)
+    /// <summary>One straight run of raised pavement: side (−1 left of A→B, +1 right), extent along the edge, and where its kerb stands.</summary>
+    public readonly record struct Piece(float Side, float From, float To, float Kerb);
+
+    /// <summary>
+    /// The pavement runs of an edge between its trims, with each lay-by (side, centre along the
+    /// edge, length, depth) stepping its side's kerb back.
+    /// </summary>
+    public static List<Piece> PavementPieces(RoadEdge e, RoadClass c, float trimA, float trimB, IReadOnlyList<(float Side, float Centre, float Length, float Depth)> laybys)
     {
-        var b = new MeshBuilder();
-        float z0 = -e.Length * 0.5f + trimA, z1 = e.Length * 0.5f - trimB;
-        if (z1 - z0 < 0.5f) return b.Build($"pavement {e.Name} {e.Id}");
-        float len = z1 - z0, zc = (z0 + z1) * 0.5f, h = c.kerbHeight;
+        var pieces = new List<Piece>();
+        float z0 = -e.Length * 0.5f + trimA, z1 = e.Length * 0.5f - trimB, kerb = c.width * 0.5f;
+        if (z1 - z0 < 0.5f) return pieces;
         foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
         {
-            float inner = c.width * 0.5f, outer = inner + c.pavement;
+            float z = z0;
+            foreach (var l in laybys.Where(l => l.Side == side).OrderBy(l => l.Centre))
+            {
+                float from = Math.Clamp(l.Centre - l.Length * 0.5f, z0, z1), to = Math.Clamp(l.Centre + l.Length * 0.5f, z0, z1);
+                if (to - from < 0.5f) continue;
+                if (from - z > 0.05f) pieces.Add(new Piece(side, z, from, kerb));
+                pieces.Add(new Piece(side, from, to, kerb + l.Depth));
+                z = to;
+            }
+            if (z1 - z > 0.05f) pieces.Add(new Piece(side, z, z1, kerb));
+        }
+        return pieces;
+    }
+
+    public static Mesh Pavements(RoadEdge e, RoadClass c, IReadOnlyList<Piece> pieces)
+    {
+        var b = new MeshBuilder();
+        float h = c.kerbHeight, outer = c.width * 0.5f + c.pavement;
+        foreach (var p in pieces)
+        {
+            float len = p.To - p.From, zc = (p.From + p.To) * 0.5f;
             b.Tint = PavementTint;
-            b.Box(new Vector3(side * (inner + 0.3f + outer) * 0.5f, h * 0.5f, zc), new Vector3(outer - inner - 0.3f, h, len));
+            b.Box(new Vector3(p.Side * (p.Kerb + 0.3f + outer) * 0.5f, h * 0.5f, zc), new Vector3(outer - p.Kerb - 0.3f, h, len));
             b.Tint = KerbTint;
-            b.Box(new Vector3(side * (inner + 0.15f), (h + 0.01f) * 0.5f, zc), new Vector3(0.3f, h + 0.01f, len));
+            b.Box(new Vector3(p.Side * (p.Kerb + 0.15f), (h + 0.01f) * 0.5f, zc), new Vector3(0.3f, h + 0.01f, len));
         }
         return b.Build($"pavement {e.Name} {e.Id}");
+    }
+
+    /// <summary>Asphalt over the ground where a lay-by steps the kerb back.</summary>
+    public static Mesh Bays(RoadEdge e, RoadClass c, IReadOnlyList<Piece> pieces)
+    {
+        var b = new MeshBuilder();
+        float kerb = c.width * 0.5f;
+        foreach (var p in pieces.Where(p => p.Kerb > kerb))
+            b.Plane(new Vector3(p.Side * (kerb + p.Kerb) * 0.5f, SurfaceY, (p.From + p.To) * 0.5f), new Vector2(p.Kerb - kerb, p.To - p.From));
+        return b.Build($"bays {e.Name} {e.Id}");
     }
 }

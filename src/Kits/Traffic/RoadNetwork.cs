@@ -18,6 +18,9 @@ public sealed class RoadNetwork : Component, IContentCheck
     /// <summary>Every road, by its centre line; junctions are where centre lines meet.</summary>
     public RoadDef[] roads = [];
 
+    /// <summary>Parking bays cut into the pavements.</summary>
+    public LaybyDef[] laybys = [];
+
     /// <summary>Avenues, boulevards and the ring.</summary>
     public RoadClass main = new();
 
@@ -78,20 +81,39 @@ public sealed class RoadNetwork : Component, IContentCheck
             float stopA = a.IsJunction ? a.Clearance : 0f, stopB = b.IsJunction ? b.Clearance : 0f;
             Part(go, "Surface", RoadGeometry.Surface(e, c, reachA, reachB), surface);
             Part(go, "Markings", RoadGeometry.Markings(e, c, stopA, stopB, a.IsJunction, b.IsJunction), markings);
-            var kerbs = Part(go, "Pavements", RoadGeometry.Pavements(e, c, trimA, trimB), pavement);
-            float length = e.Length - trimA - trimB;
-            if (kerbs is not null && length > 0.5f)
+            var pieces = RoadGeometry.PavementPieces(e, c, trimA, trimB, LaybysOn(e));
+            var kerbs = Part(go, "Pavements", RoadGeometry.Pavements(e, c, pieces), pavement);
+            if (kerbs is not null)
             {
-                float zc = (trimA - trimB) * 0.5f, x = c.width * 0.5f + c.pavement * 0.5f;
-                foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+                float outer = c.width * 0.5f + c.pavement;
+                foreach (var p in pieces)
                 {
                     var box = kerbs.AddComponent<BoxCollider>();
-                    box.center = new Vector3(side * x, c.kerbHeight * 0.5f, zc);
-                    box.size = new Vector3(c.pavement, c.kerbHeight, length);
+                    box.center = new Vector3(p.Side * (p.Kerb + outer) * 0.5f, c.kerbHeight * 0.5f, (p.From + p.To) * 0.5f);
+                    box.size = new Vector3(outer - p.Kerb, c.kerbHeight, p.To - p.From);
                 }
             }
+            Part(go, "Bays", RoadGeometry.Bays(e, c, pieces), surface);
             if (lamp is not null && roads[e.Road].lamps && c.lampSpacing > 0) Lamps(go, e, c, trimA, trimB);
         }
+    }
+
+    /// <summary>The lay-bys beside an edge, in its frame: side (−1 left of A→B, +1 right), centre along it, length, depth.</summary>
+    private List<(float Side, float Centre, float Length, float Depth)> LaybysOn(RoadEdge e)
+    {
+        var result = new List<(float, float, float, float)>();
+        var g = Graph;
+        var a = g.Nodes[e.A].Position;
+        var mid = (a + g.Nodes[e.B].Position) * 0.5f;
+        foreach (var l in laybys)
+        {
+            if (l.road != e.Name) continue;
+            var rel = new Vector3(l.at.X, 0, l.at.Y) - mid;
+            float along = Vector3.Dot(rel, e.Direction), across = Vector3.Dot(rel, RoadGraphBuilder.RightOf(e.Direction));
+            if (MathF.Abs(along) > e.Length * 0.5f) continue;
+            result.Add((MathF.Sign(across), along, l.length, l.depth));
+        }
+        return result;
     }
 
     private GameObject? Part(GameObject edge, string name, Mesh mesh, Material? material)
@@ -152,6 +174,19 @@ public sealed class RoadNetwork : Component, IContentCheck
         if (!shapeOk) return;
 
         var g = Graph;
+        for (int i = 0; i < laybys.Length; i++)
+        {
+            var l = laybys[i];
+            int road = Array.FindIndex(roads, r => r.name == l.road);
+            if (road < 0) { check.Fail($"laybys[{i}]", $"there is no road '{l.road}'"); continue; }
+            var c = ClassOf(roads[road].kind);
+            if (l.depth <= 0 || l.depth >= c.pavement) check.Fail($"laybys[{i}]", $"depth {l.depth} must be more than 0 and less than the {c.pavement} m pavement");
+            float d = float.PositiveInfinity;
+            var pts = roads[road].points;
+            for (int p = 0; p + 1 < pts.Length; p++) d = MathF.Min(d, RoadGraph.DistanceToSegment(l.at, pts[p], pts[p + 1]));
+            if (d <= c.width * 0.5f || d >= c.width * 0.5f + l.depth)
+                check.Fail($"laybys[{i}]", $"({l.at.X}, {l.at.Y}) is {d:0.#} m from the centre of {l.road}; a bay lies {c.width * 0.5f} to {c.width * 0.5f + l.depth} m from it");
+        }
         DanglingEnds(check, g);
         var stranded = g.Stranded();
         if (stranded.Count > 0)

@@ -164,6 +164,17 @@ public sealed class CityTests(CityTests.Fixture city) : IClassFixture<CityTests.
         Assert.True(MathF.Abs(p.X - x) <= tolerance && MathF.Abs(p.Z - z) <= tolerance, $"{path} at ({p.X}, {p.Z}), plan says ({x}, {z})");
     }
 
+    [Theory]
+    [InlineData(-9.5f, 40f, 0f)]   // the bank's front lay-by on Central Ave
+    [InlineData(-36f, 9.5f, 0f)]   // the bank's side lay-by on Main Blvd
+    [InlineData(-9.5f, 70f, 0.15f)] // Central Ave's pavement past the bay
+    [InlineData(-60f, 9.5f, 0.15f)] // Main Blvd's pavement past the bay
+    public void Story_cars_park_in_lay_bys_level_with_the_road(float x, float z, float ground)
+    {
+        Assert.True(city.World.Physics.Raycast(new Vector3(x, 3, z), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(ground, hit.Point.Y, 2);
+    }
+
     [Fact]
     public void The_car_park_roof_carries_a_car_at_16_m_and_the_prison_gate_is_shut()
     {

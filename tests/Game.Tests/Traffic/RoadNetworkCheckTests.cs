@@ -6,7 +6,7 @@ namespace Velmora.Game.Tests.Traffic;
 public class RoadNetworkCheckTests
 {
     /// <summary>A town with an avenue and a side street (line 8 is the roads field), plus optional extra objects.</summary>
-    private static string Town(string roads, string extra = "") => $"""
+    private static string Town(string roads, string extra = "", string laybys = "[]") => $"""
         scene: Town
         buildIndex: 0
         objects:
@@ -15,6 +15,7 @@ public class RoadNetworkCheckTests
               - RoadNetwork:
                   buildGeometry: false
                   roads: {roads}
+                  laybys: {laybys}
             children:
               - name: Ground
         {extra}
@@ -57,6 +58,22 @@ public class RoadNetworkCheckTests
     public void A_broken_road_list_is_reported_at_its_field(string what, string roads, string extra, string expected)
     {
         using var folder = new GameContentFolder().Write("scenes/Town.yaml", Town(roads, extra));
+        var errors = folder.Library().CheckAll();
+        Assert.True(errors.Contains(expected), $"{what}: expected\n  {expected}\ngot:\n  {string.Join("\n  ", errors)}");
+    }
+
+    public static TheoryData<string, string, string> BadLaybys() => new()
+    {
+        { "a bay beside a road that does not exist", "[ { road: Avenu, at: [10, 9.5] } ]", "content/scenes/Town.yaml:9: Town: field 'laybys[0]': there is no road 'Avenu'" },
+        { "a bay in the middle of the roadway", "[ { road: Avenue, at: [10, 3] } ]", "content/scenes/Town.yaml:9: Town: field 'laybys[0]': (10, 3) is 3 m from the centre of Avenue; a bay lies 8 to 11 m from it" },
+        { "a bay as deep as the pavement", "[ { road: Avenue, at: [10, 9.5], depth: 4 } ]", "content/scenes/Town.yaml:9: Town: field 'laybys[0]': depth 4 must be more than 0 and less than the 4 m pavement" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLaybys))]
+    public void A_misplaced_lay_by_is_reported(string what, string laybys, string expected)
+    {
+        using var folder = new GameContentFolder().Write("scenes/Town.yaml", Town(Good, laybys: laybys));
         var errors = folder.Library().CheckAll();
         Assert.True(errors.Contains(expected), $"{what}: expected\n  {expected}\ngot:\n  {string.Join("\n  ", errors)}");
     }
