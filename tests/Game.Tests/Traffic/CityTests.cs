@@ -181,6 +181,19 @@ public sealed class CityTests(CityTests.Fixture city) : IClassFixture<CityTests.
         var physics = city.World.Physics;
         Assert.True(physics.Raycast(new Vector3(-258, 30, -560), -Vector3.UnitY, out var roof, 40f));
         Assert.Equal(16f, roof.Point.Y, 1);
+        // The ramps meet their landings: the ground under a car never drops by more than a kerb on the way up.
+        float last = 0f;
+        var path = new List<Vector3>();
+        for (float z = -612; z <= -548; z += 2) path.Add(new Vector3(-340, 0, z));
+        for (float z = -548; z >= -612; z -= 2) path.Add(new Vector3(-349, 0, z));
+        foreach (var p in path)
+        {
+            // A wheel's ray: from a little above where the car is now.
+            Assert.True(physics.Raycast(p + new Vector3(0, last + 2.5f, 0), -Vector3.UnitY, out var under, 5f), $"nothing under ({p.X}, {p.Z})");
+            Assert.True(under.Point.Y >= last - 0.3f, $"the way up drops from {last:0.0} to {under.Point.Y:0.0} m at ({p.X}, {p.Z})");
+            last = under.Point.Y;
+        }
+        Assert.Equal(16f, last, 0);
         // Through the gateway at body height: the shut gate stops a car.
         Assert.True(physics.Raycast(new Vector3(-700, 1, 480), Vector3.UnitZ, out var gate, 40f));
         Assert.Equal("MainGate", gate.Collider.GameObject.Name);
