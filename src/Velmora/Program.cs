@@ -49,6 +49,7 @@ if (options.Benchmark)
         Console.Error.WriteLine($"velmora: --frames {options.Frames}: the benchmark measures 1 to {int.MaxValue} frames");
         return 2;
     }
+    if (options.Scene is not null) return Velmora.Benchmark.SceneBenchmark.Run(contentDir, options.Scene, options.Headless, (int)(options.Frames ?? 600));
     return Velmora.Benchmark.BenchmarkRunner.Run(new Velmora.Benchmark.BenchmarkOptions(options.Headless, (int)(options.Frames ?? 600), options.Report));
 }
 

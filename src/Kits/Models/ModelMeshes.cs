@@ -6,7 +6,7 @@ namespace Velmora.Kits.Models;
 /// <summary>
 /// Every generated mesh content may name, by name: per car type "car/&lt;type&gt;-body", -cabin,
 /// -glass, -trim, -door, -head, -tail, -brake and -beams; "car/tyre", "car/rim"; the "human/…"
-/// body parts; "fx/…" glows and effects; "prop/…" set dressing.
+/// body parts; "fx/…" glows and effects; "prop/…" set dressing; "city/…" buildings.
 /// </summary>
 public static class ModelMeshes
 {
@@ -68,5 +68,7 @@ public static class ModelMeshes
         yield return ("prop/pine", PropMeshes.Pine);
         yield return ("prop/barrier", PropMeshes.Barrier);
         yield return ("prop/shutter", PropMeshes.Shutter);
+
+        foreach (var city in CityMeshes.Factories()) yield return city;
     }
 }
