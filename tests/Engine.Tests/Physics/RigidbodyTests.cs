@@ -298,3 +298,49 @@ public sealed class RigidbodyTests
         Assert.Null(wheelCollider.attachedRigidbody);
     }
 }
+
+public sealed class MassPropertiesTests
+{
+    private readonly PhysicsScene _scene = new();
+
+    [Fact]
+    public void InertiaComesFromTheSolidCollidersAndTheMass()
+    {
+        var box = _scene.Box("Crate", Vector3.Zero, new Vector3(1f, 2f, 3f));
+        var rb = PhysicsScene.Body(box, gravity: false, mass: 12f);
+        // A solid box: m/12 (b² + c²) about each axis; a trigger adds nothing.
+        var zone = _scene.Box("Zone", Vector3.Zero, new Vector3(10f), trigger: true);
+        zone.Transform.SetParent(box.Transform);
+        var expected = new Vector3(4 + 9, 1 + 9, 1 + 4);
+        var actual = rb.inertiaTensor;
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void AMovedCentreOfMassIsWhereForcesTurnTheBodyAbout()
+    {
+        var car = _scene.Box("Car", new Vector3(0, 5f, 0), new Vector3(2f, 1f, 4f));
+        var rb = PhysicsScene.Body(car, gravity: false, mass: 1000f);
+        rb.centerOfMass = new Vector3(0, -0.4f, 0.5f);
+        _scene.FixedStepsMore(1);
+        Assert.Equal(new Vector3(0, 4.6f, 0.5f), rb.worldCenterOfMass);
+
+        // Pushed through the centre of mass it does not turn.
+        rb.AddForceAtPosition(new Vector3(0, 0, 2000f), rb.worldCenterOfMass, ForceMode.Impulse);
+        _scene.FixedStepsMore(10);
+        Assert.True(rb.angularVelocity.Length() < 1e-4f, $"turning at {rb.angularVelocity}");
+        Assert.Equal(2f, rb.velocity.Z, 3);
+
+        // Spun about its centre of mass, that point stays on its straight path.
+        rb.velocity = Vector3.Zero;
+        rb.AddTorque(new Vector3(0, 3f, 0), ForceMode.VelocityChange);
+        var com = rb.worldCenterOfMass;
+        _scene.FixedStepsMore(25);
+        Assert.True(Vector3.Distance(com, rb.worldCenterOfMass) < 1e-3f, $"centre of mass wandered from {com} to {rb.worldCenterOfMass}");
+        Assert.True(MathUtil.Angle(Quaternion.Identity, car.Transform.Rotation) > 30f);
+        // The point velocity of the nose follows from the spin about the centre of mass.
+        var nose = car.Transform.TransformPoint(new Vector3(0, 0, 2f));
+        var expected = Vector3.Cross(rb.angularVelocity, nose - rb.worldCenterOfMass);
+        Assert.True(Vector3.Distance(expected, rb.GetPointVelocity(nose)) < 1e-3f);
+    }
+}
