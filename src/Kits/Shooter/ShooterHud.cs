@@ -1,0 +1,124 @@
+using System.Globalization;
+using Velmora.Engine.Core;
+using Velmora.Engine.UI;
+
+namespace Velmora.Kits.Shooter;
+
+/// <summary>
+/// The on-foot HUD: health, the held weapon and its ammunition, grenades, the crosshair (whose
+/// colour the game sets; hidden behind a scope), a hit marker after each hit that lands and a red
+/// flash when the player is hurt. The on-screen buttons call <see cref="PlayerWeapons"/> directly.
+/// </summary>
+public sealed class ShooterHud : Component
+{
+    /// <summary>Health as a number.</summary>
+    public Text? healthText = null;
+
+    /// <summary>Health bar (its fill follows the hit points).</summary>
+    public Image? healthBar = null;
+
+    /// <summary>Magazine / reserve of the held gun.</summary>
+    public Text? ammoText = null;
+
+    /// <summary>Name of the held weapon (the weapon icon).</summary>
+    public Text? weaponText = null;
+
+    /// <summary>Grenades left.</summary>
+    public Text? grenadeText = null;
+
+    /// <summary>The crosshair image; game code sets its colour.</summary>
+    public Image? crosshair = null;
+
+    /// <summary>Shown for a moment after a hit lands.</summary>
+    public GameObject? hitMarker = null;
+
+    /// <summary>Colour of the hit marker's images after a head shot.</summary>
+    public Color headShotColor = Color.Hex("#ff4040");
+
+    /// <summary>Colour of the hit marker's images after a body hit.</summary>
+    public Color hitColor = Color.White;
+
+    /// <summary>Seconds the hit marker stays.</summary>
+    public float hitMarkerTime = 0.14f;
+
+    /// <summary>Full-screen red image pulsed when the player is hurt.</summary>
+    public Image? damageFlash = null;
+
+    /// <summary>Strongest red of a hurt, 0..1.</summary>
+    public float damageFlashMax = 0.65f;
+
+    /// <summary>Hit points of damage that give the strongest red.</summary>
+    public float damageForFullFlash = 35f;
+
+    /// <summary>How fast the red fades, alpha per second.</summary>
+    public float damageFlashFade = 1.4f;
+
+    /// <summary>Shown while looking through a scope.</summary>
+    public GameObject? scopeOverlay = null;
+
+    private float _markerUntil = -1f, _flash;
+    private ShooterEvents? _events;
+
+    /// <summary>Red of the damage flash now, 0..1.</summary>
+    public float DamageFlash => _flash;
+
+    /// <summary>Whether the hit marker shows.</summary>
+    public bool HitMarkerShown => hitMarker is { ActiveSelf: true };
+
+    protected override void OnEnable()
+    {
+        _events = ShooterEvents.Of(World);
+        _events.HitLanded += OnHit;
+        _events.PlayerDamaged += OnHurt;
+        hitMarker?.SetActive(false);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_events is null) return;
+        _events.HitLanded -= OnHit;
+        _events.PlayerDamaged -= OnHurt;
+    }
+
+    private void OnHit(bool headShot)
+    {
+        _markerUntil = Time.Now + hitMarkerTime;
+        if (hitMarker is null) return;
+        hitMarker.SetActive(true);
+        foreach (var img in hitMarker.GetComponentsInChildren<Image>()) img.color = headShot ? headShotColor : hitColor;
+    }
+
+    private void OnHurt(FPSPlayer player, float amount, Transform? attacker) =>
+        _flash = MathF.Min(MathF.Max(_flash, 0f) + amount / MathF.Max(damageForFullFlash, 1f) * damageFlashMax, damageFlashMax);
+
+    protected override void LateUpdate()
+    {
+        var cam = CameraControl.Current(World);
+        var player = cam?.Player;
+        var weapons = cam?.Weapons;
+        if (player is not null)
+        {
+            SetText(healthText, Math.Max(0, (int)MathF.Ceiling(player.hitPoints)).ToString(CultureInfo.InvariantCulture));
+            if (healthBar is not null) healthBar.fillAmount = MathUtil.Clamp01(player.hitPoints / MathF.Max(player.maximumHitPoints, 1f));
+        }
+        var weapon = weapons?.CurrentWeaponBehavior is { haveWeapon: true } w ? w : null;
+        SetText(weaponText, weapon?.weaponName ?? "");
+        SetText(ammoText, weapon is { weaponType: WeaponKind.Gun }
+            ? (weapon.reloading ? "RELOADING" : $"{weapon.bulletsLeft} / {weapon.ammo}")
+            : "");
+        if (weapons?.grenadeWeapon is { } g) SetText(grenadeText, g.ammo.ToString(CultureInfo.InvariantCulture));
+        bool scoped = player is { zoomed: true } && weapon is { scopeZoom: true };
+        if (scopeOverlay is not null && scopeOverlay.ActiveSelf != scoped) scopeOverlay.SetActive(scoped);
+        // The image, not its object: the game shows and hides the crosshair object itself.
+        if (crosshair is not null && crosshair.Enabled == scoped) crosshair.Enabled = !scoped;
+
+        if (hitMarker is { ActiveSelf: true } && Time.Now >= _markerUntil) hitMarker.SetActive(false);
+        _flash = MathF.Max(_flash - damageFlashFade * Time.UnscaledDeltaTime, 0f);
+        if (damageFlash is not null) damageFlash.color = damageFlash.color.WithAlpha(_flash);
+    }
+
+    private static void SetText(Text? t, string value)
+    {
+        if (t is not null && t.text != value) t.text = value;
+    }
+}
