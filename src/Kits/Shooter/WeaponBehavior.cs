@@ -273,6 +273,9 @@ public sealed class WeaponBehavior : Component
         reloading = false;
     }
 
+    /// <summary>Whether a shot of this weapon can be heard at <paramref name="now"/>: not silent, and started less than <paramref name="window"/> s before.</summary>
+    public bool IsAudibleShot(float now, float window) => !silentShots && now - shootStartTime < window;
+
     /// <summary>A scope's zoom control: narrows (positive) or widens the view.</summary>
     public void ZoomBy(float amount)
     {
