@@ -23,8 +23,8 @@ public sealed class Grenade : Component
     /// <summary>Blast radius, m.</summary>
     public float explosionRadius = 7f;
 
-    /// <summary>Push at the centre of the blast.</summary>
-    public float explosionForce = 900f;
+    /// <summary>Impulse given to a loose body at the centre of the blast (less further out).</summary>
+    public float explosionForce = 120f;
 
     /// <summary>Hurt the player who is caught in the blast as well.</summary>
     public bool hurtsPlayer = true;

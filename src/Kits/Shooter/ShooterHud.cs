@@ -29,6 +29,12 @@ public sealed class ShooterHud : Component
     /// <summary>The crosshair image; game code sets its colour.</summary>
     public Image? crosshair = null;
 
+    /// <summary>Arms of the crosshair: they take the crosshair's colour and spread out with the held gun's spread.</summary>
+    public Image[] crosshairParts = [];
+
+    /// <summary>How far the arms move out per degree of spread, reference pixels.</summary>
+    public float spreadPixelsPerDegree = 7f;
+
     /// <summary>Shown for a moment after a hit lands.</summary>
     public GameObject? hitMarker = null;
 
@@ -57,6 +63,7 @@ public sealed class ShooterHud : Component
     public GameObject? scopeOverlay = null;
 
     private float _markerUntil = -1f, _flash;
+    private System.Numerics.Vector2[] _partRest = [];
     private ShooterEvents? _events;
 
     /// <summary>Red of the damage flash now, 0..1.</summary>
@@ -64,6 +71,13 @@ public sealed class ShooterHud : Component
 
     /// <summary>Whether the hit marker shows.</summary>
     public bool HitMarkerShown => hitMarker is { ActiveSelf: true };
+
+    protected override void Awake()
+    {
+        _partRest = new System.Numerics.Vector2[crosshairParts.Length];
+        for (int i = 0; i < crosshairParts.Length; i++)
+            if (crosshairParts[i]?.Rect is { } r) _partRest[i] = r.anchoredPosition;
+    }
 
     protected override void OnEnable()
     {
@@ -111,6 +125,17 @@ public sealed class ShooterHud : Component
         if (scopeOverlay is not null && scopeOverlay.ActiveSelf != scoped) scopeOverlay.SetActive(scoped);
         // The image, not its object: the game shows and hides the crosshair object itself.
         if (crosshair is not null && crosshair.Enabled == scoped) crosshair.Enabled = !scoped;
+
+        float spread = weapon is { weaponType: WeaponKind.Gun } ? weapon.CurrentSpread : 0f;
+        for (int i = 0; i < crosshairParts.Length; i++)
+        {
+            if (crosshairParts[i] is not { } part) continue;
+            if (crosshair is not null) part.color = crosshair.color;
+            part.Enabled = !scoped;
+            var rest = _partRest[i];
+            if (part.Rect is { } r && rest.LengthSquared() > 0f)
+                r.anchoredPosition = rest + System.Numerics.Vector2.Normalize(rest) * spread * spreadPixelsPerDegree;
+        }
 
         if (hitMarker is { ActiveSelf: true } && Time.Now >= _markerUntil) hitMarker.SetActive(false);
         _flash = MathF.Max(_flash - damageFlashFade * Time.UnscaledDeltaTime, 0f);

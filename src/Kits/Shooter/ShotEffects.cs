@@ -64,10 +64,10 @@ public sealed class ShotEffects
             go.SetActive(false);
             var line = go.AddComponent<LineRenderer>();
             line.positions = new Vector3[2];
-            line.startWidth = 0.035f;
-            line.endWidth = 0.012f;
+            line.startWidth = 0.06f;
+            line.endWidth = 0.03f;
             line.startColor = Color.Hex("#fff2c0");
-            line.endColor = Color.Hex("#ffb04080");
+            line.endColor = Color.Hex("#ffc050c0");
             line.blend = EffectBlend.Additive;
             _tracers[i] = go.AddComponent<Tracer>();
         }

@@ -149,8 +149,8 @@ public sealed class WeaponBehavior : Component
     /// <summary>Grenade: blast radius, m; damage and push fall to nothing at the edge.</summary>
     public float explosionRadius = 7f;
 
-    /// <summary>Grenade: push at the centre of the blast (explosion force).</summary>
-    public float explosionForce = 900f;
+    /// <summary>Grenade: impulse given to a loose body at the centre of the blast.</summary>
+    public float explosionForce = 120f;
 
     /// <summary>Grenade: blast sound.</summary>
     public AudioClip? explosionSound = null;
@@ -301,7 +301,10 @@ public sealed class WeaponBehavior : Component
             Deal(hit, origin, dir);
         }
         var effects = ShotEffects.Of(World);
-        var barrel = (muzzle ?? viewModel ?? Transform).Position;
+        // Seen from behind, the first-person model is hidden: the streak starts by the body's hands.
+        var barrel = inventory is { hideViewModels: true } && player is not null
+            ? origin + forward * 0.7f + player.Transform.Right * 0.25f - Vector3.UnitY * 0.25f
+            : (muzzle ?? viewModel ?? Transform).Position;
         if (tracerEvery > 0 && shotsFired % tracerEvery == 0) effects.Tracer(barrel, end);
         muzzleFlash?.Emit(6);
         if (flashObject is not null)
