@@ -52,7 +52,8 @@ public static class WeaponMeshes
         MeshSolid.Bar(b, new Vector3(0, -0.05f, 0.12f), new Vector3(0, -0.13f, 0.16f), 0.026f, 0.045f, Vector3.UnitX);
         // Sights and the stock's struts.
         MeshSolid.Box(b, new Vector3(-0.008f, 0.105f, 0.24f), new Vector3(0.008f, 0.135f, 0.26f), Gunmetal);
-        MeshSolid.Box(b, new Vector3(-0.018f, 0.105f, -0.1f), new Vector3(0.018f, 0.13f, -0.07f), Gunmetal);
+        MeshSolid.Box(b, new Vector3(-0.02f, 0.105f, -0.1f), new Vector3(-0.007f, 0.13f, -0.085f), Gunmetal);
+        MeshSolid.Box(b, new Vector3(0.007f, 0.105f, -0.1f), new Vector3(0.02f, 0.13f, -0.085f), Gunmetal);
         b.Tint = Steel;
         MeshSolid.Bar(b, new Vector3(-0.022f, 0.08f, -0.12f), new Vector3(-0.022f, 0.07f, -0.34f), 0.01f, 0.01f, Vector3.UnitY);
         MeshSolid.Bar(b, new Vector3(0.022f, 0.08f, -0.12f), new Vector3(0.022f, 0.07f, -0.34f), 0.01f, 0.01f, Vector3.UnitY);
@@ -71,7 +72,8 @@ public static class WeaponMeshes
         MeshSolid.Prism(b, new Vector3(0, 0.085f, 0.5f), Vector3.UnitZ, 0.011f, 0.24f, 8);
         MeshSolid.Prism(b, new Vector3(0, 0.085f, 0.61f), Vector3.UnitZ, 0.016f, 0.04f, 8);
         MeshSolid.Box(b, new Vector3(-0.007f, 0.095f, 0.55f), new Vector3(0.007f, 0.14f, 0.57f), Gunmetal);
-        MeshSolid.Box(b, new Vector3(-0.012f, 0.11f, 0.08f), new Vector3(0.012f, 0.13f, 0.12f), Gunmetal);
+        MeshSolid.Box(b, new Vector3(-0.014f, 0.11f, 0.08f), new Vector3(-0.005f, 0.13f, 0.095f), Gunmetal);
+        MeshSolid.Box(b, new Vector3(0.005f, 0.11f, 0.08f), new Vector3(0.014f, 0.13f, 0.095f), Gunmetal);
         // Pistol grip.
         b.Tint = WoodDark;
         MeshSolid.Bar(b, new Vector3(0, 0.045f, -0.03f), new Vector3(0, -0.08f, -0.07f), 0.036f, 0.05f, Vector3.UnitX);
@@ -100,8 +102,11 @@ public static class WeaponMeshes
         MeshSolid.Prism(b, new Vector3(0, 0.08f, 0.575f), Vector3.UnitZ, 0.015f, 0.03f, 6);
         MeshSolid.Box(b, new Vector3(-0.007f, 0.1f, 0.42f), new Vector3(0.007f, 0.15f, 0.44f), Gunmetal);
         // Red-dot sight on the rail.
-        MeshSolid.Box(b, new Vector3(-0.02f, 0.12f, 0.02f), new Vector3(0.02f, 0.16f, 0.1f), Polymer);
-        MeshSolid.Box(b, new Vector3(-0.012f, 0.128f, 0.098f), new Vector3(0.012f, 0.152f, 0.102f), Glass);
+        MeshSolid.Box(b, new Vector3(-0.02f, 0.12f, 0.02f), new Vector3(0.02f, 0.128f, 0.1f), Polymer);
+        MeshSolid.Box(b, new Vector3(-0.02f, 0.128f, 0.07f), new Vector3(-0.014f, 0.165f, 0.1f), Polymer);
+        MeshSolid.Box(b, new Vector3(0.014f, 0.128f, 0.07f), new Vector3(0.02f, 0.165f, 0.1f), Polymer);
+        MeshSolid.Box(b, new Vector3(-0.02f, 0.159f, 0.07f), new Vector3(0.02f, 0.165f, 0.1f), Polymer);
+        MeshSolid.Box(b, new Vector3(-0.0015f, 0.1445f, 0.099f), new Vector3(0.0015f, 0.1475f, 0.1f), Color.Hex("#ff2020"));
         b.Tint = Polymer;
         MeshSolid.Bar(b, new Vector3(0, 0.04f, -0.03f), new Vector3(0, -0.075f, -0.065f), 0.034f, 0.048f, Vector3.UnitX);
         b.Tint = Tan;

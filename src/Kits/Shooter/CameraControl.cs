@@ -49,6 +49,8 @@ public sealed class CameraControl : Component
     private PlayerWeapons? _weapons;
     private float _blend, _shownBlend;
     private InputAction? _toggle;
+    private float _shake;
+    private uint _shakeSeed = 1;
 
     /// <summary>The world's live player camera, or null.</summary>
     public static CameraControl? Current(World world) => ShooterEvents.Of(world).Camera;
@@ -83,6 +85,9 @@ public sealed class CameraControl : Component
     /// <summary>Inverts the third-person flag (the V key, the camera button).</summary>
     public void ToggleThirdPerson() => thirdPerson = !thirdPerson;
 
+    /// <summary>Shakes the view by up to <paramref name="amount"/> m, dying away in about half a second (a blast nearby).</summary>
+    public void AddShake(float amount) => _shake = MathF.Min(_shake + amount, 0.6f);
+
     /// <summary>Ends any swing at once (after the player was moved by a script).</summary>
     public void SnapToTarget()
     {
@@ -114,11 +119,23 @@ public sealed class CameraControl : Component
             if (len > 1e-3f && World.Physics.SphereCast(from, 0.2f, d / len, out var hit, len, ShooterLayers.ShotMask & ~(1 << ShooterLayers.Npc)))
                 wanted *= MathF.Max(hit.Distance - 0.05f, 0f) / len;
         }
+        if (_shake > 1e-4f)
+        {
+            wanted += new Vector3(Jitter(), Jitter(), Jitter() * 0.5f) * _shake;
+            _shake = MathF.Max(_shake - Time.DeltaTime * 1.2f, 0f);
+        }
         Transform.LocalPosition = wanted;
         Transform.LocalRotation = Quaternion.Identity;
         bool behind = _shownBlend > 0.3f;
         if (bodyModel is not null && bodyModel.ActiveSelf != behind) bodyModel.SetActive(behind);
         if (Weapons is { } w) w.hideViewModels = behind;
+    }
+
+    // A cheap repeatable noise in [-1, 1], so runs are deterministic.
+    private float Jitter()
+    {
+        _shakeSeed = _shakeSeed * 1664525u + 1013904223u;
+        return (_shakeSeed >> 8) / (float)(1 << 23) - 1f;
     }
 
     private void Zoom(float dt)

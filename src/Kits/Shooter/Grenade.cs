@@ -118,6 +118,8 @@ public sealed class Grenade : Component
                 body.AddExplosionForce(explosionForce, centre, explosionRadius, 1f, ForceMode.Impulse);
         }
         ShotEffects.Of(World).Explosion(centre);
+        if (CameraControl.Current(World) is { } cam)
+            cam.AddShake(0.35f * Falloff(Vector3.Distance(cam.Transform.Position, centre), explosionRadius * 4f));
         if (explosionSound is not null) ShotEffects.Of(World).PlayAt(explosionSound, centre, 1f);
         if (landed) ShooterEvents.Of(World).RaiseHitLanded(false);
         Destroy(GameObject);

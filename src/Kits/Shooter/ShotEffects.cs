@@ -20,6 +20,7 @@ public sealed class ShotEffects
     private readonly Tracer?[] _tracers = new Tracer?[TracerCount];
     private int _nextTracer;
     private AudioSource? _speaker;
+    private Flare? _fireball;
 
     /// <summary>The world's effects.</summary>
     public static ShotEffects Of(World world)
@@ -71,6 +72,12 @@ public sealed class ShotEffects
             line.blend = EffectBlend.Additive;
             _tracers[i] = go.AddComponent<Tracer>();
         }
+        var ball = w.CreateObject("Fireball", _root.Transform);
+        ball.SetActive(false);
+        var look = ball.AddComponent<MeshRenderer>();
+        look.mesh = MeshLibrary.Get("sphere");
+        look.material = new Material("fireball", Color.Hex("#ffb45ad0")) { Emission = Color.Hex("#ff9a30"), Unlit = true };
+        _fireball = ball.AddComponent<Flare>();
         var speaker = w.CreateObject("Speaker", _root.Transform);
         _speaker = speaker.AddComponent<AudioSource>();
         _speaker.playOnAwake = false;
@@ -120,6 +127,7 @@ public sealed class ShotEffects
         Ensure();
         Explosions++;
         var up = MathUtil.LookRotation(Vector3.UnitY, Vector3.UnitZ);
+        _fireball!.Fire(centre + Vector3.UnitY * 0.4f);
         Burst(_blast!, centre, up, 40);
         Burst(_smoke!, centre, up, 18);
         Burst(_debris!, centre, up, 50);

@@ -104,6 +104,9 @@ public sealed class WeaponBehavior : Component
     /// <summary>Muzzle flash emitter, played per shot.</summary>
     public ParticleSystem? muzzleFlash = null;
 
+    /// <summary>Size of the muzzle flash particles against the emitter's own (view models sit close to the eye).</summary>
+    public float flashScale = 0.4f;
+
     /// <summary>A flash mesh shown for a moment per shot.</summary>
     public GameObject? flashObject = null;
 
@@ -182,7 +185,8 @@ public sealed class WeaponBehavior : Component
     private Sequence? _reload;
     private readonly HashSet<CharacterDamage> _struck = new();
     private readonly Collider[] _overlap = new Collider[32];
-    private float _flashUntil;
+    private float _flashUntil, _flashSize = 1f;
+    private bool _flashTuned;
 
     protected override void Awake()
     {
@@ -192,7 +196,11 @@ public sealed class WeaponBehavior : Component
             _hipRotation = viewModel.LocalRotation;
         }
         _startZoomFov = zoomFOV;
-        flashObject?.SetActive(false);
+        if (flashObject is not null)
+        {
+            _flashSize = flashObject.Transform.LocalScale.X;
+            flashObject.SetActive(false);
+        }
     }
 
     protected override void OnEnable()
@@ -306,10 +314,22 @@ public sealed class WeaponBehavior : Component
             ? origin + forward * 0.7f + player.Transform.Right * 0.25f - Vector3.UnitY * 0.25f
             : (muzzle ?? viewModel ?? Transform).Position;
         if (tracerEvery > 0 && shotsFired % tracerEvery == 0) effects.Tracer(barrel, end);
-        muzzleFlash?.Emit(6);
+        bool aimed = player is { zoomed: true };
+        if (muzzleFlash is not null)
+        {
+            if (!_flashTuned)
+            {
+                // Emit wakes the emitter with its preset first; the size is tuned on that copy.
+                muzzleFlash.Emit(0);
+                muzzleFlash.settings.startSize *= flashScale;
+                _flashTuned = true;
+            }
+            muzzleFlash.Emit(aimed ? 2 : 5);
+        }
         if (flashObject is not null)
         {
             flashObject.SetActive(true);
+            flashObject.Transform.LocalScale = new System.Numerics.Vector3(aimed ? 0.5f : 1f) * _flashSize;
             flashObject.Transform.LocalRotation = MathUtil.Euler(0f, 0f, (float)Rng.NextDouble() * 360f);
             _flashUntil = Time.Now + 0.045f;
         }

@@ -107,12 +107,12 @@ public sealed class FiringRangeTests
             Assert.True(mp5.shotsFired >= 1);
             Assert.Equal($"{mp5.bulletsLeft} / 150", s.Get<Velmora.Engine.UI.Text>("/Player/Hud/Ammo/Rounds").text);
         });
-        s.Step("the next-weapon button goes to the next owned slot (wrapping to fists)", () =>
+        s.Step("the next-weapon button brings up the next owned gun", () =>
         {
             s.Get<Velmora.Engine.UI.Button>("/Player/Hud/Buttons/NextWeapon").Click();
             s.Advance(0.6f);
-            Assert.Equal(1, s.Get<PlayerWeapons>("/Player/Head/MainCamera/Weapons").currentWeapon);
-            Assert.Equal("FISTS", s.Get<Velmora.Engine.UI.Text>("/Player/Hud/Ammo/Weapon").text);
+            Assert.Equal(5, s.Get<PlayerWeapons>("/Player/Head/MainCamera/Weapons").currentWeapon);
+            Assert.Equal("AK47", s.Get<Velmora.Engine.UI.Text>("/Player/Hud/Ammo/Weapon").text);
             s.NoErrors();
         });
     }
