@@ -192,9 +192,9 @@ public sealed class FPSPlayer : Component
     protected override void Update()
     {
         ShooterEvents.Of(World).RaisePlayerStep(this);
-        if (dead || capsule is not { } body) return;
         float dt = Time.DeltaTime;
-        if (dt <= 0f) return;
+        if (dead) { SinkView(dt); return; }
+        if (capsule is not { } body || dt <= 0f) return;
 
         if (_crouch?.WasPressedThisFrame == true) ToggleCrouch();
         if (_prone?.WasPressedThisFrame == true) ToggleProne();
@@ -226,7 +226,9 @@ public sealed class FPSPlayer : Component
 
         var flags = body.Move(new Vector3(flat.X, vy, flat.Z) * dt);
         var moved = body.velocity;
-        _velocity = new Vector3(moved.X, (flags & CollisionFlags.Below) != 0 ? MathF.Min(vy, 0f) : ((flags & CollisionFlags.Above) != 0 ? MathF.Min(vy, 0f) : vy), moved.Z);
+        // Ground and ceilings stop the vertical speed; sideways the body keeps what it really covered.
+        bool stopped = (flags & (CollisionFlags.Below | CollisionFlags.Above)) != 0;
+        _velocity = new Vector3(moved.X, stopped ? MathF.Min(vy, 0f) : vy, moved.Z);
 
         bool nowGrounded = body.isGrounded;
         if (nowGrounded && !_wasGrounded && fallSpeed > 3f) Land(fallSpeed);
@@ -400,6 +402,17 @@ public sealed class FPSPlayer : Component
             levelFade.FadeOut(deathFadeTime, DeathFaded);
         else
             ShooterEvents.Of(World).RaisePlayerDied(this);
+    }
+
+    // A dead player's view sinks to the ground and tips over while the screen fades.
+    private void SinkView(float dt)
+    {
+        if (cameraPivot is null || dt <= 0f) return;
+        var p = cameraPivot.LocalPosition;
+        cameraPivot.LocalPosition = new Vector3(p.X, MathUtil.MoveTowards(p.Y, 0.3f, dt * 2.2f), p.Z);
+        var e = MathUtil.ToEuler(cameraPivot.LocalRotation);
+        float roll = MathUtil.DeltaAngle(0f, e.Z);
+        cameraPivot.LocalRotation = MathUtil.Euler(e.X, e.Y, MathUtil.MoveTowards(roll, 28f, dt * 40f));
     }
 
     // The game decides the level's result once the screen is black; the fade goes away a second later.

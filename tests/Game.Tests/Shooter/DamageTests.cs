@@ -151,4 +151,30 @@ public sealed class DamageTests
         Assert.Equal(0f, flash.color.A, 3);
         Assert.Equal(80f, rig.Player.hitPoints);
     }
+
+    [Fact]
+    public void A_landed_shot_shows_the_hit_marker_for_a_moment_and_a_miss_does_not()
+    {
+        var rig = new ShooterRig();
+        var canvas = rig.World.CreateObject("Hud");
+        canvas.AddComponent<Canvas>();
+        var marker = rig.World.CreateObject("HitMarker", canvas.Transform);
+        marker.AddComponent<RectTransform>();
+        var tick = marker.AddComponent<Image>();
+        var hud = canvas.AddComponent<ShooterHud>();
+        hud.hitMarker = marker;
+        rig.Frames(1);
+        Assert.False(marker.ActiveSelf);
+        rig.Mp5.TryFire(); // nothing in front
+        rig.Frames(1);
+        Assert.False(marker.ActiveSelf);
+        rig.Dummy(6f);
+        rig.Seconds(0.2f);
+        rig.Mp5.TryFire(); // the head
+        rig.Frames(1);
+        Assert.True(marker.ActiveSelf);
+        Assert.Equal(hud.headShotColor, tick.color);
+        rig.Seconds(hud.hitMarkerTime + 0.05f);
+        Assert.False(marker.ActiveSelf);
+    }
 }
