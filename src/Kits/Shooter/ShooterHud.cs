@@ -59,10 +59,18 @@ public sealed class ShooterHud : Component
     /// <summary>How fast the red fades, alpha per second.</summary>
     public float damageFlashFade = 1.4f;
 
+    /// <summary>A mark on a ring round the crosshair pointing to where the last blow came from (fades with the red).</summary>
+    public Image? damageDirection = null;
+
+    /// <summary>Radius of that ring, reference pixels.</summary>
+    public float damageDirectionRadius = 120f;
+
     /// <summary>Shown while looking through a scope.</summary>
     public GameObject? scopeOverlay = null;
 
-    private float _markerUntil = -1f, _flash;
+    private float _markerUntil = -1f, _flash, _hintAlpha;
+    private Transform? _attacker;
+    private System.Numerics.Vector3 _attackFrom;
     private System.Numerics.Vector2[] _partRest = [];
     private ShooterEvents? _events;
 
@@ -102,8 +110,21 @@ public sealed class ShooterHud : Component
         foreach (var img in hitMarker.GetComponentsInChildren<Image>()) img.color = headShot ? headShotColor : hitColor;
     }
 
-    private void OnHurt(FPSPlayer player, float amount, Transform? attacker) =>
+    private void OnHurt(FPSPlayer player, float amount, Transform? attacker)
+    {
         _flash = MathF.Min(MathF.Max(_flash, 0f) + amount / MathF.Max(damageForFullFlash, 1f) * damageFlashMax, damageFlashMax);
+        _attacker = attacker;
+        if (attacker is not null) { _attackFrom = attacker.Position; _hintAlpha = 1f; }
+    }
+
+    /// <summary>Where on the ring the hint sits for an attacker at <paramref name="from"/>: x right, y down, in reference pixels from the centre.</summary>
+    public System.Numerics.Vector2 DirectionHint(FPSPlayer player, System.Numerics.Vector3 from)
+    {
+        var to = from - player.Transform.Position;
+        var fwd = player.Transform.Forward;
+        float angle = MathF.Atan2(to.X, to.Z) - MathF.Atan2(fwd.X, fwd.Z);
+        return new System.Numerics.Vector2(MathF.Sin(angle), -MathF.Cos(angle)) * damageDirectionRadius;
+    }
 
     protected override void LateUpdate()
     {
@@ -139,6 +160,13 @@ public sealed class ShooterHud : Component
 
         if (hitMarker is { ActiveSelf: true } && Time.Now >= _markerUntil) hitMarker.SetActive(false);
         _flash = MathF.Max(_flash - damageFlashFade * Time.UnscaledDeltaTime, 0f);
+        _hintAlpha = MathF.Max(_hintAlpha - Time.UnscaledDeltaTime, 0f);
+        if (damageDirection is not null)
+        {
+            if (_attacker is { GameObject.IsGone: false } a) _attackFrom = a.Position;
+            if (player is not null && damageDirection.Rect is { } hintRect) hintRect.anchoredPosition = DirectionHint(player, _attackFrom);
+            damageDirection.color = damageDirection.color.WithAlpha(_hintAlpha);
+        }
         if (damageFlash is not null) damageFlash.color = damageFlash.color.WithAlpha(_flash);
     }
 

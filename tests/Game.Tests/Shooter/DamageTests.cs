@@ -177,4 +177,21 @@ public sealed class DamageTests
         rig.Seconds(hud.hitMarkerTime + 0.05f);
         Assert.False(marker.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(0f, 10f, 0f, -120f)]   // ahead: top of the ring
+    [InlineData(10f, 0f, 120f, 0f)]    // to the right
+    [InlineData(0f, -10f, 0f, 120f)]   // behind: bottom
+    [InlineData(-10f, 0f, -120f, 0f)]  // to the left
+    public void The_hurt_hint_points_to_the_attacker(float x, float z, float hx, float hy)
+    {
+        var rig = new ShooterRig();
+        var canvas = rig.World.CreateObject("Hud");
+        canvas.AddComponent<Canvas>();
+        var hud = canvas.AddComponent<ShooterHud>();
+        var at = rig.Player.Transform.Position + new Vector3(x, 0f, z);
+        var hint = hud.DirectionHint(rig.Player, at);
+        Assert.Equal(hx, hint.X, 2);
+        Assert.Equal(hy, hint.Y, 2);
+    }
 }

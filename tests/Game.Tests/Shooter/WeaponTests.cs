@@ -258,4 +258,43 @@ public sealed class WeaponTests
         rig.Seconds(fists.swingTime + 0.05f);
         Assert.Equal(100f, body.hitPoints);
     }
+
+    [Theory]
+    [InlineData(false, 2f)]
+    [InlineData(true, 0f)]
+    public void Shots_scatter_inside_the_cone_of_their_spread(bool aimed, float spread)
+    {
+        var rig = new ShooterRig();
+        var w = rig.Mp5;
+        (w.hipSpread, w.aimSpread, w.spreadPerShot, w.bulletsLeft, w.bulletsPerClip) = (2f, 0f, 0f, 200, 200);
+        var (eye, fwd) = rig.Player.AimRay();
+        rig.Box("Wall", eye + fwd * 20.1f, new Vector3(30, 30, 0.2f));
+        if (aimed) { rig.World.Input.SetButton(1, true); rig.Seconds(0.5f); }
+        var points = new List<Vector3>();
+        for (int i = 0; i < 40; i++)
+        {
+            Assert.True(w.TryFire());
+            var tracer = ShotEffects.Of(rig.World).LastTracer!;
+            rig.Seconds(0.12f);
+            // The streak ends where the shot hit: the far end of its line.
+            var line = tracer.GetComponent<Velmora.Engine.Rendering.LineRenderer>()!;
+            points.Add(line.positions[1]);
+        }
+        float limit = 20f * MathF.Tan(spread * MathUtil.Deg2Rad) + 1e-3f;
+        float widest = points.Max(p => new Vector2(p.X - eye.X, p.Y - eye.Y).Length());
+        Assert.True(widest <= limit, $"widest {widest} > {limit}");
+        if (spread > 0f) Assert.True(widest > limit * 0.5f, "a real spread reaches out towards its edge");
+    }
+
+    [Fact]
+    public void Each_shot_kicks_the_view_up()
+    {
+        var rig = new ShooterRig();
+        rig.Mp5.recoilPitch = 1.5f;
+        float before = rig.Look.rotationY;
+        rig.Mp5.TryFire();
+        rig.Seconds(0.2f);
+        rig.Mp5.TryFire();
+        Assert.Equal(before + 3f, rig.Look.rotationY, 3);
+    }
 }
