@@ -70,6 +70,8 @@ public sealed class ShooterHud : Component
 
     private float _markerUntil = -1f, _flash, _hintAlpha;
     private Transform? _attacker;
+    private WeaponBehavior? _shownWeapon;
+    private int _shownHealth = int.MinValue, _shownState = int.MinValue, _shownLeft, _shownReserve, _shownGrenades = int.MinValue;
     private System.Numerics.Vector3 _attackFrom;
     private System.Numerics.Vector2[] _partRest = [];
     private ShooterEvents? _events;
@@ -131,17 +133,29 @@ public sealed class ShooterHud : Component
         var cam = CameraControl.Current(World);
         var player = cam?.Player;
         var weapons = cam?.Weapons;
+        // Texts are rebuilt only when what they show changes, so a steady HUD allocates nothing.
         if (player is not null)
         {
-            SetText(healthText, Math.Max(0, (int)MathF.Ceiling(player.hitPoints)).ToString(CultureInfo.InvariantCulture));
+            int health = Math.Max(0, (int)MathF.Ceiling(player.hitPoints));
+            if (health != _shownHealth) { _shownHealth = health; SetText(healthText, health.ToString(CultureInfo.InvariantCulture)); }
             if (healthBar is not null) healthBar.fillAmount = MathUtil.Clamp01(player.hitPoints / MathF.Max(player.maximumHitPoints, 1f));
         }
         var weapon = weapons?.CurrentWeaponBehavior is { haveWeapon: true } w ? w : null;
         SetText(weaponText, weapon?.weaponName ?? "");
-        SetText(ammoText, weapon is { weaponType: WeaponKind.Gun }
-            ? (weapon.reloading ? "RELOADING" : $"{weapon.bulletsLeft} / {weapon.ammo}")
-            : "");
-        if (weapons?.grenadeWeapon is { } g) SetText(grenadeText, g.ammo.ToString(CultureInfo.InvariantCulture));
+        int state = weapon is not { weaponType: WeaponKind.Gun } ? -2 : weapon.reloading ? -1 : 0;
+        if (weapon != _shownWeapon || state != _shownState || (state == 0 && (weapon!.bulletsLeft != _shownLeft || weapon.ammo != _shownReserve)))
+        {
+            _shownWeapon = weapon;
+            _shownState = state;
+            _shownLeft = weapon?.bulletsLeft ?? 0;
+            _shownReserve = weapon?.ammo ?? 0;
+            SetText(ammoText, state == -2 ? "" : state == -1 ? "RELOADING" : $"{_shownLeft} / {_shownReserve}");
+        }
+        if (weapons?.grenadeWeapon is { } g && g.ammo != _shownGrenades)
+        {
+            _shownGrenades = g.ammo;
+            SetText(grenadeText, g.ammo.ToString(CultureInfo.InvariantCulture));
+        }
         bool scoped = player is { zoomed: true } && weapon is { scopeZoom: true };
         if (scopeOverlay is not null && scopeOverlay.ActiveSelf != scoped) scopeOverlay.SetActive(scoped);
         // The image, not its object: the game shows and hides the crosshair object itself.

@@ -201,4 +201,34 @@ public sealed class PlayerMovementTests
         rig.Seconds(0.6f);
         Assert.True(rig.Camera.Transform.LocalPosition.Length() < 1.2f, $"pulled in: {rig.Camera.Transform.LocalPosition}");
     }
+
+    private static long AllocatedOver60Frames(World world)
+    {
+        for (int i = 0; i < 30; i++) world.Step(ShooterRig.Frame);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) world.Step(ShooterRig.Frame);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void A_steady_frame_of_the_look_camera_weapons_and_hud_allocates_nothing()
+    {
+        // The bare engine frame is the baseline; the body's own movement is left out because the
+        // engine's character controller allocates on each move by itself.
+        var bare = new World(Velmora.Engine.Platform.PlatformLog.Memory(), new Velmora.Engine.Persistence.MemoryPrefStore(), new Velmora.Engine.Platform.FakePlatform());
+        InputMapFile.LoadInto(Velmora.Game.State.GameBootstrap.FindContentDirectory(), bare);
+        bare.Actions.Enable("onFoot");
+        long baseline = AllocatedOver60Frames(bare);
+
+        var rig = new ShooterRig();
+        var canvas = rig.World.CreateObject("Hud");
+        canvas.AddComponent<Velmora.Engine.UI.Canvas>();
+        var text = rig.World.CreateObject("Ammo", canvas.Transform);
+        text.AddComponent<Velmora.Engine.UI.RectTransform>();
+        var hud = canvas.AddComponent<ShooterHud>();
+        hud.ammoText = text.AddComponent<Velmora.Engine.UI.Text>();
+        rig.Player.Enabled = false;
+        rig.Look.lookOverride = new Vector2(0.5f, 0f);
+        Assert.Equal(baseline, AllocatedOver60Frames(rig.World));
+    }
 }
