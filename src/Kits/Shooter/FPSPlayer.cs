@@ -331,7 +331,7 @@ public sealed class FPSPlayer : Component
     private void Land(float fallSpeed)
     {
         float k = MathUtil.Clamp01(fallSpeed / hardLandingSpeed);
-        _dipVelocity = -landingDip * 9f * k;
+        _dipVelocity = -landingDip * 14f * k;
         Play(landSound, 0.3f + 0.7f * k);
     }
 
@@ -396,6 +396,7 @@ public sealed class FPSPlayer : Component
         sprintActive = false;
         zoomed = false;
         StopAllCoroutines();
+        ShooterEvents.Of(World).RaisePlayerKilled(this);
         Play(dieSound, 1f);
         _dipVelocity = -2f;
         if (levelFade is not null && levelFade.GameObject is { IsDestroyed: false })

@@ -25,6 +25,9 @@ public sealed class ShooterEvents
     /// <summary>The player took a blow (amount, attacker or none).</summary>
     public event Action<FPSPlayer, float, Transform?>? PlayerDamaged;
 
+    /// <summary>The player's hit points fell to 0 or below: raised once, at that moment (before the fade).</summary>
+    public event Action<FPSPlayer>? PlayerKilled;
+
     /// <summary>The player died: raised once, when the level fade has gone black (or at once without a fade).</summary>
     public event Action<FPSPlayer>? PlayerDied;
 
@@ -41,5 +44,6 @@ public sealed class ShooterEvents
     internal void RaisePlayerStep(FPSPlayer p) => PlayerStep?.Invoke(p);
     internal void RaisePlayerDamaged(FPSPlayer p, float amount, Transform? attacker) => PlayerDamaged?.Invoke(p, amount, attacker);
     internal void RaisePlayerDied(FPSPlayer p) => PlayerDied?.Invoke(p);
+    internal void RaisePlayerKilled(FPSPlayer p) => PlayerKilled?.Invoke(p);
     internal void RaiseHitLanded(bool headShot) => HitLanded?.Invoke(headShot);
 }

@@ -112,6 +112,8 @@ public sealed class DamageTests
         var hurts = new List<float>();
         var events = ShooterEvents.Of(rig.World);
         events.PlayerDied += _ => died.Add(rig.World.Time.Now);
+        var killed = new List<float>();
+        events.PlayerKilled += _ => killed.Add(rig.World.Time.Now);
         events.PlayerDamaged += (_, amount, _) => hurts.Add(amount);
         float t0 = rig.World.Time.Now;
         rig.Player.ApplyDamage(60f);
@@ -119,6 +121,7 @@ public sealed class DamageTests
         rig.Player.ApplyDamage(60f); // dead already: nothing
         Assert.Equal([60f, 60f], hurts);
         Assert.True(rig.Player.dead);
+        Assert.Equal([t0], killed);
         rig.Seconds(0.5f);
         Assert.Empty(died);
         Assert.InRange(fade.alpha, 0.4f, 0.6f);

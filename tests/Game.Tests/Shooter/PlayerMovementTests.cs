@@ -202,6 +202,25 @@ public sealed class PlayerMovementTests
         Assert.True(rig.Camera.Transform.LocalPosition.Length() < 1.2f, $"pulled in: {rig.Camera.Transform.LocalPosition}");
     }
 
+    [Fact]
+    public void The_head_bobs_while_walking_and_dips_on_a_landing()
+    {
+        var rig = new ShooterRig(start: new Vector3(0, 2.5f, 0));
+        var head = rig.Player.cameraPivot!;
+        float eye = rig.Player.standingHeight - rig.Player.eyeBelowTop;
+        var heights = new List<float>();
+        for (int i = 0; i < 90; i++) { rig.Frames(1); heights.Add(head.LocalPosition.Y); }
+        // The fall ends in a dip below eye height that springs back.
+        Assert.True(heights.Min() < eye - 0.05f, $"lowest {heights.Min()}");
+        Assert.Equal(eye, heights[^1], 2);
+        // Standing still: no bob. Walking: the head rises and falls around eye height.
+        rig.World.Input.SetKey(Key.W, true);
+        rig.Seconds(0.5f);
+        var walking = new List<float>();
+        for (int i = 0; i < 60; i++) { rig.Frames(1); walking.Add(head.LocalPosition.Y); }
+        Assert.InRange(walking.Max() - walking.Min(), rig.Player.bobAmount * 0.5f, rig.Player.bobAmount * 1.01f);
+    }
+
     private static long AllocatedOver60Frames(World world)
     {
         for (int i = 0; i < 30; i++) world.Step(ShooterRig.Frame);
