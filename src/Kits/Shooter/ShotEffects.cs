@@ -76,7 +76,7 @@ public sealed class ShotEffects
         ball.SetActive(false);
         var look = ball.AddComponent<MeshRenderer>();
         look.mesh = MeshLibrary.Get("sphere");
-        look.material = new Material("fireball", Color.Hex("#ffb45ad0")) { Emission = Color.Hex("#ff9a30"), Unlit = true };
+        look.material = new Material("fireball", Color.Hex("#ff7020c8")) { Emission = Color.Hex("#ff6010"), Unlit = true };
         _fireball = ball.AddComponent<Flare>();
         var speaker = w.CreateObject("Speaker", _root.Transform);
         _speaker = speaker.AddComponent<AudioSource>();
