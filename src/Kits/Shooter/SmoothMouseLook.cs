@@ -87,7 +87,8 @@ public sealed class SmoothMouseLook : Component
         if (smoothTime > 0f)
         {
             float a = 1f - MathF.Exp(-Time.DeltaTime / smoothTime);
-            _shownX += (rotationX - _shownX) * a;
+            // The short way round, so a yaw wrapped past ±180 is not chased the long way.
+            _shownX = MathUtil.DeltaAngle(0f, _shownX + MathUtil.DeltaAngle(_shownX, rotationX) * a);
             _shownY += (rotationY - _shownY) * a;
         }
         else

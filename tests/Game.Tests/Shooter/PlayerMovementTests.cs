@@ -38,6 +38,20 @@ public sealed class PlayerMovementTests
     }
 
     [Fact]
+    public void Smoothed_look_follows_across_the_wrap_the_short_way()
+    {
+        var rig = new ShooterRig();
+        rig.Look.smoothTime = 0.05f;
+        for (int i = 0; i < 20; i++) { rig.Look.lookOverride = new Vector2(10f, 0f); rig.Frames(1); }
+        rig.Look.lookOverride = null;
+        var yaws = new List<float>();
+        for (int i = 0; i < 30; i++) { rig.Frames(1); yaws.Add(MathUtil.ToEuler(rig.Player.Transform.Rotation).Y); }
+        // 200 degrees to the right: the view settles there without swinging back through 0.
+        Assert.Equal(200f, yaws[^1], 1);
+        Assert.All(yaws, y => Assert.InRange(y, 150f, 201f));
+    }
+
+    [Fact]
     public void Look_limits_count_from_where_the_player_was_placed()
     {
         var rig = new ShooterRig();
