@@ -6,7 +6,8 @@ namespace Velmora.Kits.Models;
 /// <summary>
 /// Every generated mesh content may name, by name: per car type "car/&lt;type&gt;-body", -cabin,
 /// -glass, -trim, -door, -head, -tail, -brake and -beams; "car/tyre", "car/rim"; the "human/…"
-/// body parts; "fx/…" glows and effects; "prop/…" set dressing; "city/…" buildings.
+/// body parts; "fps/…" first-person guns, bat, grenade, arms and the muzzle flash; "fx/…" glows
+/// and effects; "prop/…" set dressing; "city/…" buildings.
 /// </summary>
 public static class ModelMeshes
 {
@@ -43,6 +44,16 @@ public static class ModelMeshes
         yield return ("human/cap", HumanoidMeshes.Cap);
         yield return ("human/hand", HumanoidMeshes.Hand);
         yield return ("human/foot", HumanoidMeshes.Foot);
+
+        yield return ("fps/mp5", WeaponMeshes.Mp5);
+        yield return ("fps/ak47", WeaponMeshes.Ak47);
+        yield return ("fps/m4", WeaponMeshes.M4);
+        yield return ("fps/sniper", WeaponMeshes.Sniper);
+        yield return ("fps/bat", WeaponMeshes.Bat);
+        yield return ("fps/grenade", WeaponMeshes.Grenade);
+        yield return ("fps/arm", WeaponMeshes.Arm);
+        yield return ("fps/fist", WeaponMeshes.Fist);
+        yield return ("fps/flash", WeaponMeshes.Flash);
 
         yield return ("fx/flame", FxMeshes.Flame);
         yield return ("fx/marker", FxMeshes.Marker);
