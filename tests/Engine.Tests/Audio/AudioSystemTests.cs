@@ -187,6 +187,8 @@ public sealed class AudioSystemTests
             src.PlayOneShot(AudioWorld.Tone(30f));
         }
         _w.Run(0.1f);
+        // Steady state only: the first calls of each path may be compiled (and counted) under load.
+        for (int i = 0; i < 100; i++) _w.Audio.Update();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) _w.Audio.Update();
