@@ -21,6 +21,8 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, TemplateModel> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, MaterialDef> _materials = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _layers = new(StringComparer.Ordinal);
+    // The library's own layer table; each world that builds from this content gets a copy of its names.
+    private readonly string[] _layerTable = PhysicsWorld.BuiltInLayerNames();
     private readonly List<(string Name, int Index, long Line)>? _graph;
     private readonly string _graphFile = "";
     private readonly List<string> _libraryErrors = new();
@@ -83,7 +85,7 @@ public sealed class ContentLibrary
         AddAssetResolver<AudioClip>(name => AudioLibrary.TryGet(name, out var clip) ? clip : null, () => AudioLibrary.Names);
     }
 
-    /// <summary>Gives the game's layers their names in the physics layer table, so content and LayerMask agree.</summary>
+    /// <summary>Gives the game's layers their names; every world built from this content takes them over, so content and masks agree.</summary>
     private void NameLayers(string path, string file)
     {
         var named = new Dictionary<string, (int Layer, long Line)>(StringComparer.Ordinal);
@@ -92,7 +94,7 @@ public sealed class ContentLibrary
         {
             try
             {
-                PhysicsWorld.SetLayerName(layer, name);
+                PhysicsWorld.NameLayer(_layerTable, layer, name);
                 _layers[name] = layer;
             }
             catch (ArgumentException e)
@@ -133,12 +135,15 @@ public sealed class ContentLibrary
         {
             var all = new Dictionary<string, int>(_layers, StringComparer.Ordinal);
             for (int i = 0; i < 32; i++)
-                if (PhysicsWorld.LayerToName(i) is { Length: > 0 } name) all[name] = i;
+                if (_layerTable[i] is { Length: > 0 } name) all[name] = i;
             return all;
         }
     }
 
-    internal int LayerNamed(string name) => _layers.TryGetValue(name, out var own) ? own : PhysicsWorld.NameToLayer(name);
+    internal int LayerNamed(string name) => _layers.TryGetValue(name, out var own) ? own : string.IsNullOrEmpty(name) ? -1 : Array.IndexOf(_layerTable, name);
+
+    /// <summary>Names the game's layers in a world's physics, so its masks by name match the content.</summary>
+    public void NameLayersIn(PhysicsWorld physics) => physics.AdoptLayerNames(_layerTable);
 
     internal IEnumerable<string> TemplateNames => _templates.Keys;
     internal IEnumerable<string> MaterialNames => _materials.Keys;

@@ -31,6 +31,7 @@ internal sealed class HierarchyBuilder
         World = world;
         _prototype = prototype;
         _values = new ValueReader(this);
+        library.NameLayersIn(world.Physics);
     }
 
     public World World { get; }

@@ -57,6 +57,8 @@ public abstract class Component
     protected internal virtual void OnTriggerStay(Physics.Collider other) { }
     protected internal virtual void OnTriggerExit(Physics.Collider other) { }
     protected internal virtual void OnCollisionEnter(Physics.Collision collision) { }
+    protected internal virtual void OnCollisionStay(Physics.Collision collision) { }
+    protected internal virtual void OnCollisionExit(Physics.Collision collision) { }
 
     // Delayed calls by operation name, in game time.
     public void Invoke(string operation, float delaySeconds) => World.Scheduler.Schedule(this, operation, delaySeconds, -1f);

@@ -30,7 +30,9 @@ public sealed class ComponentTypeInfo
               | Overrides(type, nameof(Component.OnTriggerEnter), Hook.Contacts)
               | Overrides(type, nameof(Component.OnTriggerStay), Hook.Contacts)
               | Overrides(type, nameof(Component.OnTriggerExit), Hook.Contacts)
-              | Overrides(type, nameof(Component.OnCollisionEnter), Hook.Contacts);
+              | Overrides(type, nameof(Component.OnCollisionEnter), Hook.Contacts)
+              | Overrides(type, nameof(Component.OnCollisionStay), Hook.Contacts)
+              | Overrides(type, nameof(Component.OnCollisionExit), Hook.Contacts);
     }
 
     [Flags]

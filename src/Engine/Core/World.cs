@@ -236,6 +236,7 @@ public sealed class World
         // 2. Physics steps catch up with game time.
         double fixedDt = t.FixedDeltaTime;
         int steps = 0;
+        Physics.BeforeSteps();
         while (t.FixedTimeAsDouble + fixedDt <= t.TimeAsDouble + GameTime.Tolerance && steps < 20)
         {
             t.FixedTimeAsDouble += fixedDt;
@@ -248,6 +249,8 @@ public sealed class World
         }
         if (steps == 20) t.FixedTimeAsDouble = t.TimeAsDouble;
         t.DeltaTime = dt;
+        // Bodies that interpolate are drawn where they are between their last two steps.
+        Physics.AfterSteps((float)((t.TimeAsDouble - t.FixedTimeAsDouble) / fixedDt));
 
         // 3. Delayed calls, then sequences.
         Scheduler.RunDue();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 
 namespace Velmora.Engine.Physics;
 
@@ -15,12 +16,12 @@ public sealed class BoxCollider : Collider
 
     internal override bool SettingsChanged() => center != _builtCenter || size != _builtSize;
 
-    internal override WorldShape BuildShape()
+    internal override void BuildShapes(Vector3 scale, Vector3 offset, Quaternion rotation, List<RigidBodyShape> into)
     {
         _builtCenter = center;
         _builtSize = size;
-        var t = Transform;
-        var half = Vector3.Abs(size * t.LossyScale) * 0.5f;
-        return WorldShape.Box(t.TransformPoint(center), t.Rotation, half);
+        var edges = Vector3.Max(Vector3.Abs(size * scale), new Vector3(1e-4f));
+        var shape = new BoxShape(edges.X, edges.Y, edges.Z);
+        into.Add(Place(shape, offset + Vector3.Transform(center * scale, rotation), rotation));
     }
 }

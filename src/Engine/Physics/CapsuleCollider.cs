@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 
 namespace Velmora.Engine.Physics;
 
@@ -27,22 +28,45 @@ public sealed class CapsuleCollider : Collider
     internal override bool SettingsChanged() =>
         center != _builtCenter || radius != _builtRadius || height != _builtHeight || direction != _builtDirection;
 
-    internal override WorldShape BuildShape()
+    /// <summary>Radius and half the segment between the cap centres, after scaling.</summary>
+    internal (float Radius, float HalfSegment) Scaled(Vector3 scale)
+    {
+        var s = Vector3.Abs(scale);
+        int axis = Math.Clamp(direction, 0, 2);
+        float along = axis == 0 ? s.X : axis == 1 ? s.Y : s.Z;
+        float across = axis == 0 ? MathF.Max(s.Y, s.Z) : axis == 1 ? MathF.Max(s.X, s.Z) : MathF.Max(s.X, s.Y);
+        float r = MathF.Max(MathF.Abs(radius) * across, 1e-4f);
+        return (r, MathF.Max(MathF.Abs(height) * along * 0.5f - r, 0f));
+    }
+
+    /// <summary>Local axis turn from +Y, the axis of the solver's capsule.</summary>
+    internal Quaternion AxisTurn => Math.Clamp(direction, 0, 2) switch
+    {
+        0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f),
+        2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
+        _ => Quaternion.Identity,
+    };
+
+    /// <summary>World ends of the segment between the cap centres, and the radius.</summary>
+    internal void WorldSegment(out Vector3 p0, out Vector3 p1, out float r)
+    {
+        var t = Transform;
+        var (rr, half) = Scaled(t.LossyScale);
+        var axis = Vector3.Transform(Vector3.Transform(Vector3.UnitY, AxisTurn), t.Rotation);
+        var c = t.TransformPoint(center);
+        p0 = c - axis * half;
+        p1 = c + axis * half;
+        r = rr;
+    }
+
+    internal override void BuildShapes(Vector3 scale, Vector3 offset, Quaternion rotation, List<RigidBodyShape> into)
     {
         _builtCenter = center;
         _builtRadius = radius;
         _builtHeight = height;
         _builtDirection = direction;
-        var t = Transform;
-        var s = Vector3.Abs(t.LossyScale);
-        int axis = Math.Clamp(direction, 0, 2);
-        float along = axis == 0 ? s.X : axis == 1 ? s.Y : s.Z;
-        float across = axis == 0 ? MathF.Max(s.Y, s.Z) : axis == 1 ? MathF.Max(s.X, s.Z) : MathF.Max(s.X, s.Y);
-        float r = MathF.Abs(radius) * across;
-        float halfSegment = MathF.Max(MathF.Abs(height) * along * 0.5f - r, 0f);
-        var rot = t.Rotation;
-        var axisWorld = Vector3.Transform(axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ, rot);
-        var c = t.TransformPoint(center);
-        return WorldShape.Capsule(c - axisWorld * halfSegment, c + axisWorld * halfSegment, r, rot);
+        var (r, half) = Scaled(scale);
+        RigidBodyShape shape = half > 1e-5f ? new CapsuleShape(r, 2f * half) : new SphereShape(r);
+        into.Add(Place(shape, offset + Vector3.Transform(center * scale, rotation), rotation * AxisTurn));
     }
 }

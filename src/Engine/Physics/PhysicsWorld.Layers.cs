@@ -2,11 +2,11 @@ namespace Velmora.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    // Layer names belong to the game, not to a world: one table shared by every world in the process.
-    private static readonly object LayerGate = new();
-    private static string[] _layerNames = BuiltInLayerNames();
+    // Each world has its own table, so two worlds (two tests side by side) never see each other's names.
+    private readonly string[] _layerNames;
 
-    private static string[] BuiltInLayerNames()
+    /// <summary>A fresh table holding only the engine's own layer names.</summary>
+    internal static string[] BuiltInLayerNames()
     {
         var names = new string[32];
         Array.Fill(names, "");
@@ -22,32 +22,48 @@ public sealed partial class PhysicsWorld
     public const int FirstUserLayer = 8;
 
     /// <summary>Names a game layer (8..31). Naming it again replaces the name; an empty name clears it.</summary>
-    public static void SetLayerName(int layer, string name)
+    public void SetLayerName(int layer, string name) => NameLayer(_layerNames, layer, name);
+
+    /// <summary>Names a game layer in <paramref name="table"/>, refusing engine layers and names already taken.</summary>
+    internal static void NameLayer(string[] table, int layer, string name)
     {
         if (layer is < FirstUserLayer or > 31)
             throw new ArgumentOutOfRangeException(nameof(layer), layer, "only layers 8..31 can be named by the game");
         name ??= "";
-        lock (LayerGate)
-        {
-            for (int i = 0; i < 32; i++)
-                if (i != layer && name.Length > 0 && _layerNames[i] == name)
-                    throw new ArgumentException($"layer name '{name}' is already used by layer {i}", nameof(name));
-            var copy = (string[])_layerNames.Clone();
-            copy[layer] = name;
-            _layerNames = copy;
-        }
+        for (int i = 0; i < 32; i++)
+            if (i != layer && name.Length > 0 && table[i] == name)
+                throw new ArgumentException($"layer name '{name}' is already used by layer {i}", nameof(name));
+        table[layer] = name;
+    }
+
+    /// <summary>Copies the game layer names of <paramref name="table"/> into this world's table.</summary>
+    internal void AdoptLayerNames(string[] table)
+    {
+        for (int i = FirstUserLayer; i < 32; i++)
+            if (table[i].Length > 0) _layerNames[i] = table[i];
     }
 
     /// <summary>The layer carrying the name, or -1.</summary>
-    public static int NameToLayer(string name)
+    public int NameToLayer(string name)
     {
         if (string.IsNullOrEmpty(name)) return -1;
-        var names = _layerNames;
         for (int i = 0; i < 32; i++)
-            if (names[i] == name) return i;
+            if (_layerNames[i] == name) return i;
         return -1;
     }
 
     /// <summary>The name of a layer, or "" for an unnamed one.</summary>
-    public static string LayerToName(int layer) => layer is < 0 or > 31 ? "" : _layerNames[layer];
+    public string LayerToName(int layer) => layer is < 0 or > 31 ? "" : _layerNames[layer];
+
+    /// <summary>The mask of the named layers; names no layer carries are skipped.</summary>
+    public int GetMask(params string[] names)
+    {
+        int mask = 0;
+        foreach (var name in names)
+        {
+            int layer = NameToLayer(name);
+            if (layer >= 0) mask |= 1 << layer;
+        }
+        return mask;
+    }
 }

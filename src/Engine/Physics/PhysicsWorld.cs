@@ -1,20 +1,27 @@
-using System.Buffers;
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Velmora.Engine.Core;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
 
 namespace Velmora.Engine.Physics;
 
 /// <summary>
-/// Colliders, rigid bodies, triggers and ray casts of the world. Each fixed step moves the
-/// bodies, resolves their contacts and then reports contacts and trigger overlaps to the
-/// behaviours on the objects involved.
+/// Colliders, rigid bodies, joints, character controllers, triggers and queries of the world,
+/// solved by Jitter2 behind our own components. Each fixed step integrates forces, lets the solver
+/// resolve contacts and joints, writes the poses back to the transforms and then reports contacts
+/// and trigger overlaps to the behaviours on the objects involved.
 /// </summary>
 /// <remarks>
 /// Trigger rule: a pair of overlapping colliders reports trigger events when at least one of
-/// them is a trigger and at least one of them moves with a rigid body, dynamic or kinematic
-/// (a character moved by the game carries a kinematic body). Two colliders without a rigid body
-/// never report each other, so level geometry overlapping a static trigger costs nothing.
-/// Collision events need a dynamic (non-kinematic) body on at least one side.
+/// them is a trigger and at least one of them moves with a rigid body, dynamic or kinematic, or is
+/// a character controller. Two colliders without a rigid body never report each other, so level
+/// geometry overlapping a static trigger costs nothing. Collision events need a dynamic
+/// (non-kinematic) body on at least one side. A sleeping body keeps its touches and overlaps
+/// without hearing stays; they end (with an exit) only once it moves again.
 /// </remarks>
 public sealed partial class PhysicsWorld
 {
@@ -24,49 +31,57 @@ public sealed partial class PhysicsWorld
     /// <summary>Every layer but "Ignore Raycast".</summary>
     public const int DefaultRaycastLayers = ~(1 << 2);
 
-    private const byte EventEnter = 0, EventStay = 1, EventExit = 2, EventCollision = 3;
+    /// <summary>Shapes this close (or overlapping) count as touching for triggers and overlap queries.</summary>
+    internal const float TouchTolerance = 1e-4f;
+
+    private const byte EventEnter = 0, EventStay = 1, EventExit = 2, EventCollision = 3, EventCollisionStay = 4, EventCollisionExit = 5;
 
     private readonly World _world;
+    private JWorld? _jitter;
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
-    private readonly List<Collider> _moving = new();
     private readonly List<Collider> _statics = new();
-    private readonly StaticGrid _grid = new(8f);
-    private readonly ContactSolver _solver = new();
-    private readonly ContactBuffer _contacts = new();
-    private readonly List<Collider> _candidates = new();
+    private readonly List<Collider> _unbuilt = new();
+    private readonly List<CharacterController> _controllers = new();
+    private readonly List<Joint> _joints = new();
+    private readonly Dictionary<ulong, Collider> _shapeOwners = new();
+    private readonly List<RigidBodyShape> _shapeScratch = new();
+    private readonly List<IDynamicTreeProxy> _proxyScratch = new();
     private readonly int[] _layerCollisionMasks = new int[32];
     private readonly Dictionary<long, TriggerPair> _triggerPairs = new();
     private readonly Dictionary<long, TouchPair> _touchPairs = new();
     private readonly List<long> _staleKeys = new();
     private readonly List<long> _staleKeysForDrop = new();
-    private List<TriggerPair> _pendingExits = new();
-    private List<TriggerPair> _exitsInFlight = new();
+    private List<PendingEvent> _pendingExits = new();
+    private List<PendingEvent> _exitsInFlight = new();
     private readonly List<PendingEvent> _events = new();
     private bool _membershipDirty;
     private bool _rebindAll;
     private bool _dispatching;
     private int _nextId = 1;
     private int _stepStamp;
-    private int _queryStamp;
+    private int _triggerCount;
+    private int _solverIterations = 10;
 
     internal PhysicsWorld(World world)
     {
         _world = world;
         Array.Fill(_layerCollisionMasks, AllLayers);
+        _layerNames = BuiltInLayerNames();
     }
 
     /// <summary>Acceleration applied to bodies that use gravity, in metres per second squared.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
-    /// <summary>Contact solver passes per step; more passes make stacks stiffer.</summary>
-    public int SolverIterations { get; set; } = 10;
-
-    /// <summary>Approach speed (m/s) below which contacts do not bounce.</summary>
-    public float BounceThreshold
+    /// <summary>Contact and joint solver passes per step; more passes make stacks and chains stiffer.</summary>
+    public int SolverIterations
     {
-        get => _solver.BounceThreshold;
-        set => _solver.BounceThreshold = MathF.Max(value, 0f);
+        get => _solverIterations;
+        set
+        {
+            _solverIterations = Math.Max(value, 1);
+            if (_jitter is not null) _jitter.SolverIterations = (_solverIterations, 4);
+        }
     }
 
     /// <summary>Colliders currently taking part (enabled, on active objects).</summary>
@@ -75,8 +90,34 @@ public sealed partial class PhysicsWorld
     /// <summary>Rigid bodies currently taking part.</summary>
     public int BodyCount => _bodies.Count;
 
-    /// <summary>Contacts the solver worked on in the last step.</summary>
-    public int LastStepContactCount { get; private set; }
+    /// <summary>Rigid bodies currently asleep (resting, skipped by the solver).</summary>
+    public int SleepingBodyCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var b in _bodies)
+                if (b.IsSleeping()) n++;
+            return n;
+        }
+    }
+
+    /// <summary>The solver world, made on first use so worlds without physics cost nothing.</summary>
+    internal JWorld Jitter => _jitter ??= CreateSolver();
+
+    private JWorld CreateSolver()
+    {
+        var w = new JWorld
+        {
+            Gravity = Gravity.ToJ(),
+            SubstepCount = 1,
+            SolverIterations = (_solverIterations, 4),
+            AllowDeactivation = true,
+        };
+        w.BroadPhaseFilter = new PairFilter(this);
+        w.NarrowPhaseFilter = new ContactRecorder(this, w.NarrowPhaseFilter);
+        return w;
+    }
 
     // --- layers that do not meet ------------------------------------------------------------
 
@@ -100,6 +141,12 @@ public sealed partial class PhysicsWorld
     public bool GetIgnoreLayerCollision(int layerA, int layerB) =>
         (_layerCollisionMasks[layerA & 31] & (1 << (layerB & 31))) == 0;
 
+    /// <summary>The layers a collider on <paramref name="layer"/> collides with.</summary>
+    public int GetLayerCollisionMask(int layer) => _layerCollisionMasks[layer & 31];
+
+    private bool LayersMeet(Collider a, Collider b) =>
+        (_layerCollisionMasks[a.GameObject.Layer & 31] & (1 << (b.GameObject.Layer & 31))) != 0;
+
     // --- membership -------------------------------------------------------------------------
 
     internal void Register(Collider c)
@@ -109,8 +156,8 @@ public sealed partial class PhysicsWorld
         if (c.Id == 0) c.Id = _nextId++;
         c.ListIndex = _colliders.Count;
         _colliders.Add(c);
-        c.ShapeVersion = -1;
         c.Body = ResolveBody(c);
+        if (c is CharacterController cc) _controllers.Add(cc);
         _membershipDirty = true;
     }
 
@@ -127,7 +174,9 @@ public sealed partial class PhysicsWorld
             _colliders.RemoveAt(last);
         }
         c.ListIndex = -1;
-        _grid.Remove(c);
+        if (c is CharacterController cc) _controllers.Remove(cc);
+        if (c.Body is { } body) body.ShapesDirty = true;
+        Unbuild(c);
         _membershipDirty = true;
         if (c.PairCount > 0) DropPairs(c);
         c.Body = null;
@@ -155,22 +204,29 @@ public sealed partial class PhysicsWorld
             _bodies.RemoveAt(last);
         }
         b.ListIndex = -1;
+        foreach (var c in b.Colliders) Unbuild(c);
         b.Colliders.Clear();
+        foreach (var j in _joints) j.Release();
+        if (b.JBody is { } jb && _jitter is not null) _jitter.Remove(jb);
+        b.JBody = null;
         _rebindAll = true;
     }
 
-    /// <summary>Checks a collider's rigid body again after its transform changed (it may have been reparented).</summary>
-    internal void Rebind(Collider c)
+    internal void Register(Joint j)
     {
-        var body = ResolveBody(c);
-        if (body == c.Body) return;
-        c.Body = body;
-        _membershipDirty = true;
+        if (!_joints.Contains(j)) _joints.Add(j);
+    }
+
+    internal void Unregister(Joint j)
+    {
+        j.Release();
+        _joints.Remove(j);
     }
 
     /// <summary>The enabled rigid body on the collider's object or its nearest parent that has one.</summary>
     private static Rigidbody? ResolveBody(Collider c)
     {
+        if (c is CharacterController) return null;
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
             var comps = t.GameObject.Components;
@@ -180,7 +236,10 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    /// <summary>Brings rigid-body links and the moving/static split up to date.</summary>
+    /// <summary>
+    /// Brings rigid-body links, solver bodies and shapes up to date: new colliders and bodies get
+    /// theirs, bodies moved by the game are put where their transforms are.
+    /// </summary>
     internal void EnsureBindings()
     {
         if (_rebindAll)
@@ -192,155 +251,271 @@ public sealed partial class PhysicsWorld
                 if (b != c.Body) { c.Body = b; _membershipDirty = true; }
             }
         }
-        if (!_membershipDirty) return;
-        _membershipDirty = false;
-        foreach (var b in _bodies) b.Colliders.Clear();
-        _moving.Clear();
-        _statics.Clear();
-        foreach (var c in _colliders)
+        if (_membershipDirty)
         {
-            if (c.Body is { Registered: true } body)
+            _membershipDirty = false;
+            foreach (var b in _bodies)
             {
-                body.Colliders.Add(c);
-                _moving.Add(c);
-                _grid.Remove(c);
+                b.Colliders.Clear();
+                b.ShapesDirty = true;
             }
-            else
+            _statics.Clear();
+            _unbuilt.Clear();
+            foreach (var c in _colliders)
             {
-                c.Body = null;
-                _statics.Add(c);
-                if (!c.InGrid)
+                if (c.Body is { Registered: true } body) body.Colliders.Add(c);
+                else
                 {
-                    c.EnsureShape();
-                    _grid.Insert(c);
+                    c.Body = null;
+                    _statics.Add(c);
+                    if (!c.Built || c.BuiltOn is not null) _unbuilt.Add(c);
                 }
             }
         }
+        if (_unbuilt.Count > 0)
+        {
+            foreach (var c in _unbuilt)
+                if (c.Registered && c.Body is null) BuildStatic(c);
+            _unbuilt.Clear();
+        }
+        foreach (var b in _bodies) SyncBody(b);
+        foreach (var j in _joints) j.EnsureBuilt(this);
     }
+
+    private void SyncBody(Rigidbody b)
+    {
+        if (b.IsQuiet) return;
+        if (b.JBody is null)
+        {
+            var jb = Jitter.CreateRigidBody();
+            jb.Tag = b;
+            jb.AffectedByGravity = b.useGravity;
+            b.JBody = jb;
+            b.SolverBodyCreated();
+            b.PlaceSolverBody();
+            b.ShapesDirty = true;
+        }
+        else if (b.TransformMovedByGame)
+        {
+            b.PlaceSolverBody();
+            RefreshProxies(b.JBody);
+            b.WakeUp();
+        }
+        foreach (var c in b.Colliders)
+        {
+            // Unchanged since last looked at (a resting body's transforms are not rewritten): nothing to check.
+            if (c.Built && c.BuiltOn == b && c.Transform.Version == c.BuiltVersion && c.isTrigger == c.BuiltTrigger && !c.SettingsChanged()) continue;
+            if (NeedsBuildOnBody(c, b, out var offset, out var rotation, out var scale))
+            {
+                BuildOn(c, b, offset, rotation, scale);
+                b.ShapesDirty = true;
+            }
+            else c.BuiltVersion = c.Transform.Version;
+        }
+        if (b.MassSettingsChanged())
+        {
+            b.ApplyMassSettings();
+            RefreshProxies(b.JBody);
+            b.WakeUp();
+        }
+    }
+
+    /// <summary>Whether a collider's shapes on its body are missing or out of date; gives its place in the body's frame.</summary>
+    private static bool NeedsBuildOnBody(Collider c, Rigidbody b, out Vector3 offset, out Quaternion rotation, out Vector3 scale)
+    {
+        var ct = c.Transform;
+        var bt = b.Transform;
+        scale = ct.LossyScale;
+        if (ct == bt)
+        {
+            offset = -b.centerOfMass;
+            rotation = Quaternion.Identity;
+        }
+        else
+        {
+            var inv = Quaternion.Inverse(b.Rotation);
+            offset = Vector3.Transform(ct.Position - b.Position, inv) - b.centerOfMass;
+            rotation = Quaternion.Normalize(inv * ct.Rotation);
+        }
+        if (!c.Built || c.BuiltOn != b || c.SettingsChanged() || c.isTrigger != c.BuiltTrigger || scale != c.BuiltScale) return true;
+        return Vector3.DistanceSquared(offset, c.BuiltOffset) > 1e-10f || MathF.Abs(Quaternion.Dot(rotation, c.BuiltRotation)) < 1f - 1e-7f;
+    }
+
+    private void BuildOn(Collider c, Rigidbody b, Vector3 offset, Quaternion rotation, Vector3 scale)
+    {
+        Unbuild(c);
+        _shapeScratch.Clear();
+        c.BuildShapes(scale, offset, rotation, _shapeScratch);
+        var jb = b.JBody!;
+        foreach (var s in _shapeScratch) AddShape(c, jb, s);
+        c.Built = true;
+        c.BuiltOn = b;
+        c.BuiltScale = scale;
+        c.BuiltOffset = offset;
+        c.BuiltRotation = rotation;
+        c.BuiltTrigger = c.isTrigger;
+        c.BuiltVersion = c.Transform.Version;
+        if (c.isTrigger) _triggerCount++;
+    }
+
+    /// <summary>A collider without a rigid body gets a solver body of its own: static, or kinematic for a character controller.</summary>
+    private void BuildStatic(Collider c)
+    {
+        Unbuild(c);
+        var t = c.Transform;
+        var jb = Jitter.CreateRigidBody();
+        jb.Tag = c;
+        jb.AffectedByGravity = false;
+        jb.Position = t.Position.ToJ();
+        // A character controller stays upright whatever its object's turn.
+        jb.Orientation = (c is CharacterController ? Quaternion.Identity : t.Rotation).ToJ();
+        jb.Friction = MathF.Max(c.friction, 0f);
+        jb.Restitution = Math.Clamp(c.bounciness, 0f, 1f);
+        _shapeScratch.Clear();
+        var scale = t.LossyScale;
+        c.BuildShapes(scale, Vector3.Zero, Quaternion.Identity, _shapeScratch);
+        foreach (var s in _shapeScratch) AddShape(c, jb, s);
+        jb.MotionType = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
+        c.OwnBody = jb;
+        c.Built = true;
+        c.BuiltOn = null;
+        c.BuiltScale = scale;
+        c.BuiltTrigger = c.isTrigger;
+        c.BuiltVersion = t.Version;
+        if (c.isTrigger) _triggerCount++;
+        RefreshProxies(jb);
+    }
+
+    private void AddShape(Collider c, JRigidBody jb, RigidBodyShape s)
+    {
+        jb.AddShape(s, MassInertiaUpdateMode.Preserve);
+        c.Shapes.Add(s);
+        _shapeOwners[s.ShapeId] = c;
+    }
+
+    /// <summary>Takes a collider's shapes (and its own solver body) out of the solver.</summary>
+    private void Unbuild(Collider c)
+    {
+        if (!c.Built) return;
+        if (c.BuiltTrigger) _triggerCount--;
+        foreach (var s in c.Shapes)
+        {
+            _shapeOwners.Remove(s.ShapeId);
+            if (c.OwnBody is null && s.RigidBody is { } owner && owner.IsValid) owner.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        c.Shapes.Clear();
+        if (c.OwnBody is { } own && _jitter is not null)
+        {
+            // Bodies resting on it must fall once it is gone.
+            WakeTouching(own);
+            _jitter.Remove(own);
+        }
+        c.OwnBody = null;
+        c.BuiltOn = null;
+        c.Built = false;
+    }
+
+    /// <summary>Colliders without a body that moved or changed since they were built: rebuilt, or moved in the tree.</summary>
+    private void SyncStatics()
+    {
+        foreach (var c in _statics) SyncStatic(c);
+    }
+
+    /// <summary>True when a built collider without a body no longer matches its transform or settings.</summary>
+    internal static bool StaticIsStale(Collider c) =>
+        c.Built && c.BuiltOn is null && (c.Transform.Version != c.BuiltVersion || c.SettingsChanged() || c.isTrigger != c.BuiltTrigger);
+
+    internal void SyncStatic(Collider c)
+    {
+        if (!c.Registered || c.Body is not null) return;
+        if (!c.Built || c.BuiltOn is not null) { BuildStatic(c); return; }
+        var t = c.Transform;
+        if (t.Version == c.BuiltVersion && !c.SettingsChanged() && c.isTrigger == c.BuiltTrigger) return;
+        if (c.SettingsChanged() || c.isTrigger != c.BuiltTrigger || t.LossyScale != c.BuiltScale)
+        {
+            BuildStatic(c);
+            if (c.OwnBody is { } rebuilt) WakeTouching(rebuilt);
+            return;
+        }
+        var jb = c.OwnBody!;
+        jb.Position = t.Position.ToJ();
+        jb.Orientation = (c is CharacterController ? Quaternion.Identity : t.Rotation).ToJ();
+        c.BuiltVersion = t.Version;
+        RefreshProxies(jb);
+        // Whatever rests on a moved platform must notice it.
+        if (c is not CharacterController) WakeTouching(jb);
+    }
+
+    /// <summary>Wakes the dynamic bodies touching a static one that moved, changed or went away.</summary>
+    private static void WakeTouching(JRigidBody jb)
+    {
+        foreach (var arbiter in jb.Contacts)
+        {
+            if (arbiter.Body1.MotionType == MotionType.Dynamic) arbiter.Body1.SetActivationState(true);
+            if (arbiter.Body2.MotionType == MotionType.Dynamic) arbiter.Body2.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Puts a solver body's shapes where the body now is in the query tree.</summary>
+    internal void RefreshProxies(JRigidBody jb)
+    {
+        var tree = Jitter.DynamicTree;
+        foreach (var s in jb.Shapes)
+        {
+            s.UpdateWorldBoundingBox();
+            tree.Update(s);
+        }
+    }
+
+    internal Collider? OwnerOf(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape s && _shapeOwners.TryGetValue(s.ShapeId, out var c) ? c : null;
 
     // --- the step ---------------------------------------------------------------------------
 
     internal void Step(float dt)
     {
         if (!(dt > 0f)) return;
-        EnsureBindings();
-
-        foreach (var b in _bodies) b.BeginStep(dt);
-
-        // Shapes: moving colliders follow their bodies; static ones are re-filed only when they moved.
-        foreach (var c in _moving) c.EnsureShape();
-        foreach (var c in _statics)
+        if (_jitter is null && _colliders.Count == 0 && _bodies.Count == 0)
         {
-            c.EnsureShape();
-            if (c.GridStale && c.InGrid) _grid.Update(c);
+            DispatchEvents();
+            return;
         }
         EnsureBindings();
+        SyncStatics();
 
+        bool anyAwake = _controllers.Count > 0;
         foreach (var b in _bodies)
         {
-            b.UpdateMassProperties();
-            if (b.IsDynamic) b.IntegrateVelocity(dt, Gravity);
+            if (b.IsQuiet) { b.Rest(); continue; }
+            b.BeginStep(dt, Gravity, this);
+            anyAwake = true;
         }
 
         _stepStamp++;
-        _solver.Clear();
-        FindPairs(dt);
-        LastStepContactCount = _solver.Count;
-        _solver.Solve(Math.Max(SolverIterations, 1));
-        _solver.StoreImpulses();
+        Jitter.Gravity = Gravity.ToJ();
+        Jitter.Step(dt, multiThread: false);
 
-        foreach (var b in _bodies)
-        {
-            if (b.IsDynamic) b.IntegratePosition(dt);
-            b.EndStep();
-        }
+        foreach (var b in _bodies) b.EndStep(this);
+        foreach (var j in _joints) j.CheckBreak(dt);
 
-        CollectEndedPairs();
+        if (_triggerCount > 0 || _triggerPairs.Count > 0) FindTriggerOverlaps();
+        // Only something that moved can end a touch or an overlap.
+        if (anyAwake || _jitter!.RigidBodies.ActiveCount > 0) CollectEndedPairs();
         DispatchEvents();
     }
 
-    private void FindPairs(float dt)
+    /// <summary>Before the frame's steps: bodies drawn between steps go back to their real poses.</summary>
+    internal void BeforeSteps()
     {
-        // Moving against moving: sweep along X over bounds kept sorted between steps.
-        SortByMinX(_moving);
-        int n = _moving.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var a = _moving[i];
-            float maxX = a.Shape.Max.X;
-            for (int j = i + 1; j < n; j++)
-            {
-                var b = _moving[j];
-                if (b.Shape.Min.X > maxX) break;
-                if (OverlapYZ(a.Shape, b.Shape)) ConsiderPair(a, b, dt);
-            }
-        }
-        // Moving against static: the grid names the static colliders near each moving one.
-        for (int i = 0; i < n; i++)
-        {
-            var a = _moving[i];
-            _candidates.Clear();
-            _grid.Query(a.Shape.Min, a.Shape.Max, ++_queryStamp, _candidates);
-            foreach (var s in _candidates)
-                if (OverlapAabb(a.Shape, s.Shape)) ConsiderPair(a, s, dt);
-        }
+        foreach (var b in _bodies) b.RestoreRealPose();
     }
 
-    private static void SortByMinX(List<Collider> list)
+    /// <summary>After the frame's steps: bodies that interpolate show the pose <paramref name="alpha"/> of the way from the older step to the newer.</summary>
+    internal void AfterSteps(float alpha)
     {
-        // Insertion sort: the order barely changes between steps, so this is close to linear.
-        for (int i = 1; i < list.Count; i++)
-        {
-            var item = list[i];
-            float key = item.Shape.Min.X;
-            int j = i - 1;
-            while (j >= 0 && list[j].Shape.Min.X > key)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = item;
-        }
-    }
-
-    private static bool OverlapYZ(in WorldShape a, in WorldShape b) =>
-        a.Min.Y <= b.Max.Y && b.Min.Y <= a.Max.Y && a.Min.Z <= b.Max.Z && b.Min.Z <= a.Max.Z;
-
-    private static bool OverlapAabb(in WorldShape a, in WorldShape b) =>
-        a.Min.X <= b.Max.X && b.Min.X <= a.Max.X && OverlapYZ(a, b);
-
-    private bool LayersMeet(Collider a, Collider b) =>
-        (_layerCollisionMasks[a.GameObject.Layer & 31] & (1 << (b.GameObject.Layer & 31))) != 0;
-
-    private void ConsiderPair(Collider a, Collider b, float dt)
-    {
-        // A fixed order keeps a pair's contact normals and cached pushes pointing the same way every step.
-        if (a.Id > b.Id) (a, b) = (b, a);
-        if (a.Body is not null && a.Body == b.Body) return;
-        if (!LayersMeet(a, b)) return;
-        _contacts.Clear();
-        if (a.isTrigger || b.isTrigger)
-        {
-            // One side always moves with a body here, which is what the trigger rule asks for.
-            if (NarrowPhase.Collide(a.Shape, b.Shape, _contacts) > 0) TouchTrigger(a, b);
-            return;
-        }
-        bool aDynamic = a.Body is { IsDynamic: true };
-        bool bDynamic = b.Body is { IsDynamic: true };
-        if (!aDynamic && !bDynamic) return;
-        int count = NarrowPhase.Collide(a.Shape, b.Shape, _contacts);
-        if (count == 0) return;
-        var touch = TouchSolid(a, b, count);
-        float friction = (a.friction + b.friction) * 0.5f;
-        float bounce = (a.bounciness + b.bounciness) * 0.5f;
-        touch.Begin(count);
-        var invRot = Quaternion.Inverse(a.Shape.Rotation);
-        for (int i = 0; i < count; i++)
-        {
-            ref readonly var c = ref _contacts.Items[i];
-            touch.Match(i, Vector3.Transform(c.Point - a.Shape.Center, invRot), out float pushed, out var rubbed);
-            _solver.Add(a.Body, b.Body, c, friction, bounce, dt, pushed, rubbed, touch, i);
-        }
+        alpha = Math.Clamp(alpha, 0f, 1f);
+        foreach (var b in _bodies)
+            if (b.interpolation != RigidbodyInterpolation.None) b.ShowInterpolated(alpha);
     }
 
     private static long PairKey(Collider a, Collider b)
@@ -349,8 +524,132 @@ public sealed partial class PhysicsWorld
         return ((long)lo << 32) | (uint)hi;
     }
 
+    /// <summary>Moves this step: an awake or kinematic rigid body, or a character controller.</summary>
+    private static bool Moving(Collider c) =>
+        c is CharacterController || c.Body is { JBody: { } jb } b && (b.isKinematic || jb.IsActive);
+
+    // --- contacts, as the solver finds them ---------------------------------------------------
+
+    /// <summary>Keeps triggers and ignored layer pairs out of the solver.</summary>
+    private sealed class PairFilter(PhysicsWorld physics) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            var a = physics.OwnerOf(proxyA);
+            var b = physics.OwnerOf(proxyB);
+            if (a is null || b is null) return true;
+            if (a.isTrigger || b.isTrigger) return false;
+            if (a.Body is not null && a.Body == b.Body) return false;
+            return physics.LayersMeet(a, b);
+        }
+    }
+
+    /// <summary>Hears every contact the solver is about to work on, so touches can be reported.</summary>
+    private sealed class ContactRecorder(PhysicsWorld physics, INarrowPhaseFilter? inner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (inner is not null && !inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+            physics.RecordContact(shapeA, shapeB, pointA.ToV(), pointB.ToV(), normal.ToV(), penetration);
+            return true;
+        }
+    }
+
+    private void RecordContact(RigidBodyShape shapeA, RigidBodyShape shapeB, Vector3 pointA, Vector3 pointB, Vector3 normal, float penetration)
+    {
+        if (!_shapeOwners.TryGetValue(shapeA.ShapeId, out var a) || !_shapeOwners.TryGetValue(shapeB.ShapeId, out var b)) return;
+        if (penetration < -TouchTolerance) return;
+        bool aDynamic = a.Body is { IsDynamic: true };
+        bool bDynamic = b.Body is { IsDynamic: true };
+        if (!aDynamic && !bDynamic) return;
+        // A fixed order keeps a pair's records pointing the same way every step; the normal points from A to B.
+        if (a.Id > b.Id)
+        {
+            (a, b) = (b, a);
+            (pointA, pointB) = (pointB, pointA);
+            normal = -normal;
+        }
+        long key = PairKey(a, b);
+        var point = (pointA + pointB) * 0.5f;
+        if (_touchPairs.TryGetValue(key, out var touch))
+        {
+            if (touch.Stamp == _stepStamp) return;
+            touch.Stamp = _stepStamp;
+            touch.Point = point;
+            touch.Normal = normal;
+            touch.Separation = -penetration;
+            _events.Add(new PendingEvent { Kind = EventCollisionStay, A = a, B = b, BodyA = a.Body, BodyB = b.Body, Touch = touch });
+            return;
+        }
+        touch = new TouchPair { A = a, B = b, Stamp = _stepStamp, Point = point, Normal = normal, Separation = -penetration };
+        _touchPairs.Add(key, touch);
+        a.PairCount++;
+        b.PairCount++;
+        // Velocities as they met, before the contact changed them.
+        var va = a.Body?.PreStepVelocity ?? Vector3.Zero;
+        var vb = b.Body?.PreStepVelocity ?? Vector3.Zero;
+        touch.RelativeVelocity = vb - va;
+        _events.Add(new PendingEvent
+        {
+            Kind = EventCollision,
+            A = a,
+            B = b,
+            BodyA = a.Body,
+            BodyB = b.Body,
+            ForA = new Collision(b, vb - va, new[] { new ContactPoint(point, -normal, -penetration, a, b) }),
+            ForB = new Collision(a, va - vb, new[] { new ContactPoint(point, normal, -penetration, b, a) }),
+        });
+    }
+
+    // --- triggers -----------------------------------------------------------------------------
+
+    /// <summary>Every moving collider looks for triggers it overlaps (or, being a trigger, for colliders inside it).</summary>
+    private void FindTriggerOverlaps()
+    {
+        foreach (var b in _bodies)
+        {
+            if (b.JBody is not { } jb || (!b.isKinematic && !jb.IsActive)) continue;
+            foreach (var c in b.Colliders) ScanTriggers(c);
+        }
+        foreach (var cc in _controllers) ScanTriggers(cc);
+    }
+
+    private void ScanTriggers(Collider c)
+    {
+        var tree = Jitter.DynamicTree;
+        foreach (var s in c.Shapes)
+        {
+            _proxyScratch.Clear();
+            var box = s.WorldBoundingBox;
+            tree.Query(_proxyScratch, box);
+            foreach (var proxy in _proxyScratch)
+            {
+                if (proxy is not RigidBodyShape os || !_shapeOwners.TryGetValue(os.ShapeId, out var o)) continue;
+                if (o == c || (o.Body is not null && o.Body == c.Body)) continue;
+                if (!c.isTrigger && !o.isTrigger) continue;
+                // Two moving colliders meet once: the one with the lower id handles the pair.
+                if (Moving(o) && o.Id < c.Id) continue;
+                if (!LayersMeet(c, o)) continue;
+                if (_triggerPairs.TryGetValue(PairKey(c, o), out var seen) && seen.Stamp == _stepStamp) continue;
+                if (ShapesTouch(s, os)) TouchTrigger(c, o);
+            }
+        }
+    }
+
+    internal static bool ShapesTouch(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ja = a.RigidBody;
+        var jb = b.RigidBody;
+        if (ja is null || jb is null) return false;
+        if (!!JBoundingBox.Disjoint(a.WorldBoundingBox, b.WorldBoundingBox)) return false;
+        return NarrowPhase.Collision(a, b, ja.Orientation, jb.Orientation, ja.Position, jb.Position,
+                   out _, out _, out _, out float penetration)
+               && penetration >= -TouchTolerance;
+    }
+
     private void TouchTrigger(Collider a, Collider b)
     {
+        if (a.Id > b.Id) (a, b) = (b, a);
         long key = PairKey(a, b);
         if (_triggerPairs.TryGetValue(key, out var pair))
         {
@@ -367,48 +666,12 @@ public sealed partial class PhysicsWorld
         _events.Add(new PendingEvent { Kind = EventEnter, Pair = pair });
     }
 
-    private TouchPair TouchSolid(Collider a, Collider b, int count)
-    {
-        long key = PairKey(a, b);
-        if (_touchPairs.TryGetValue(key, out var touch))
-        {
-            touch.Stamp = _stepStamp;
-            return touch;
-        }
-        touch = new TouchPair { A = a, B = b, Stamp = _stepStamp };
-        _touchPairs.Add(key, touch);
-        a.PairCount++;
-        b.PairCount++;
-        // Velocities as they met, before the contact changed them.
-        var va = a.Body?.velocity ?? Vector3.Zero;
-        var vb = b.Body?.velocity ?? Vector3.Zero;
-        var forA = new ContactPoint[count];
-        var forB = new ContactPoint[count];
-        for (int i = 0; i < count; i++)
-        {
-            ref readonly var c = ref _contacts.Items[i];
-            forA[i] = new ContactPoint(c.Point, -c.Normal, -c.Depth, a, b);
-            forB[i] = new ContactPoint(c.Point, c.Normal, -c.Depth, b, a);
-        }
-        _events.Add(new PendingEvent
-        {
-            Kind = EventCollision,
-            A = a,
-            B = b,
-            BodyA = a.Body,
-            BodyB = b.Body,
-            ForA = new Collision(b, vb - va, forA),
-            ForB = new Collision(a, va - vb, forB),
-        });
-        return touch;
-    }
-
-    /// <summary>Pairs not seen this step have ended: triggers get their exit, touches are forgotten.</summary>
+    /// <summary>Pairs not seen this step have ended, unless both sides were resting (asleep or static) and so not looked at.</summary>
     private void CollectEndedPairs()
     {
         _staleKeys.Clear();
         foreach (var (key, pair) in _triggerPairs)
-            if (pair.Stamp != _stepStamp) _staleKeys.Add(key);
+            if (pair.Stamp != _stepStamp && (Moving(pair.A) || Moving(pair.B))) _staleKeys.Add(key);
         foreach (var key in _staleKeys)
         {
             var pair = _triggerPairs[key];
@@ -419,17 +682,20 @@ public sealed partial class PhysicsWorld
         }
         _staleKeys.Clear();
         foreach (var (key, touch) in _touchPairs)
-            if (touch.Stamp != _stepStamp) _staleKeys.Add(key);
+            if (touch.Stamp != _stepStamp && (Awake(touch.A) || Awake(touch.B))) _staleKeys.Add(key);
         foreach (var key in _staleKeys)
         {
             var touch = _touchPairs[key];
             _touchPairs.Remove(key);
             touch.A.PairCount--;
             touch.B.PairCount--;
+            _events.Add(new PendingEvent { Kind = EventCollisionExit, A = touch.A, B = touch.B, BodyA = touch.A.Body, BodyB = touch.B.Body, Touch = touch });
         }
     }
 
-    /// <summary>A collider left the world: its trigger pairs end (the exit is sent at the next step) and its touches are forgotten.</summary>
+    private static bool Awake(Collider c) => c.Body is { JBody: { } jb } && jb.IsActive;
+
+    /// <summary>A collider left the world: its pairs end (the exits are sent at the next step's report).</summary>
     private void DropPairs(Collider c)
     {
         _staleKeysForDrop.Clear();
@@ -443,7 +709,7 @@ public sealed partial class PhysicsWorld
             pair.B.PairCount--;
             pair.BodyA ??= pair.A.Body;
             pair.BodyB ??= pair.B.Body;
-            _pendingExits.Add(pair);
+            _pendingExits.Add(new PendingEvent { Kind = EventExit, Pair = pair });
         }
         _staleKeysForDrop.Clear();
         foreach (var (key, touch) in _touchPairs)
@@ -454,142 +720,10 @@ public sealed partial class PhysicsWorld
             _touchPairs.Remove(key);
             touch.A.PairCount--;
             touch.B.PairCount--;
-        }
-    }
-
-    // --- events -----------------------------------------------------------------------------
-
-    private sealed class TriggerPair
-    {
-        public required Collider A, B;
-        public Rigidbody? BodyA, BodyB;
-        public int Stamp;
-        /// <summary>Set once the enter was delivered; a pair that never entered never exits.</summary>
-        public bool Entered;
-    }
-
-    private struct PendingEvent
-    {
-        public byte Kind;
-        public TriggerPair? Pair;
-        public Collider? A, B;
-        public Rigidbody? BodyA, BodyB;
-        public Collision? ForA, ForB;
-    }
-
-    private void DispatchEvents()
-    {
-        if (_dispatching) return;
-        _dispatching = true;
-        try
-        {
-            // Exits of colliders that left the world since the last step come first.
-            (_exitsInFlight, _pendingExits) = (_pendingExits, _exitsInFlight);
-            foreach (var pair in _exitsInFlight)
-                if (pair.Entered) DeliverPair(pair, EventExit);
-            _exitsInFlight.Clear();
-
-            int count = _events.Count;
-            for (int pass = 0; pass < 4; pass++)
+            _pendingExits.Add(new PendingEvent
             {
-                // Exits, then enters, then stays, then collisions: a behaviour swapping between two
-                // triggers hears that it left the old one before it entered the new one.
-                byte kind = pass == 0 ? EventExit : pass == 1 ? EventEnter : pass == 2 ? EventStay : EventCollision;
-                for (int i = 0; i < count; i++)
-                {
-                    var e = _events[i];
-                    if (e.Kind != kind) continue;
-                    switch (kind)
-                    {
-                        case EventExit:
-                            if (e.Pair!.Entered) DeliverPair(e.Pair, EventExit);
-                            break;
-                        case EventEnter:
-                            if (!e.Pair!.A.Registered || !e.Pair.B.Registered) break;
-                            e.Pair.Entered = true;
-                            DeliverPair(e.Pair, EventEnter);
-                            break;
-                        case EventStay:
-                            if (!e.Pair!.Entered || !e.Pair.A.Registered || !e.Pair.B.Registered) break;
-                            DeliverPair(e.Pair, EventStay);
-                            break;
-                        default:
-                            if (!e.A!.Registered || !e.B!.Registered) break;
-                            DeliverSide(e.A, e.BodyA, EventCollision, e.B, e.ForA);
-                            DeliverSide(e.B, e.BodyB, EventCollision, e.A, e.ForB);
-                            break;
-                    }
-                }
-            }
-        }
-        finally
-        {
-            _events.Clear();
-            _dispatching = false;
-        }
-    }
-
-    private void DeliverPair(TriggerPair pair, byte kind)
-    {
-        DeliverSide(pair.A, pair.BodyA, kind, pair.B, null);
-        DeliverSide(pair.B, pair.BodyB, kind, pair.A, null);
-    }
-
-    /// <summary>Hooks go to the collider's object and, when different, its rigid body's object.</summary>
-    private void DeliverSide(Collider self, Rigidbody? body, byte kind, Collider other, Collision? collision)
-    {
-        var go = self.GameObject;
-        DeliverToObject(go, kind, other, collision);
-        if (body is not null && body.GameObject != go) DeliverToObject(body.GameObject, kind, other, collision);
-    }
-
-    private void DeliverToObject(GameObject go, byte kind, Collider other, Collision? collision)
-    {
-        // Destroyed objects hear nothing more, even while they linger until the end of the frame.
-        if (go.IsDestroyed || go.IsGone) return;
-        var comps = go.Components;
-        int n = comps.Count;
-        if (n == 0) return;
-        // A snapshot: a hook may add or remove components while we walk.
-        var receivers = ArrayPool<Component>.Shared.Rent(n);
-        int m = 0;
-        for (int i = 0; i < n; i++)
-        {
-            var c = comps[i];
-            if ((ComponentTypeInfo.Get(c.GetType()).Hooks & ComponentTypeInfo.Hook.Contacts) != 0) receivers[m++] = c;
-        }
-        try
-        {
-            for (int i = 0; i < m; i++)
-            {
-                var c = receivers[i];
-                if (!c.IsActiveAndEnabled || go.IsDestroyed) continue;
-                try
-                {
-                    switch (kind)
-                    {
-                        case EventEnter: c.OnTriggerEnter(other); break;
-                        case EventStay: c.OnTriggerStay(other); break;
-                        case EventExit: c.OnTriggerExit(other); break;
-                        default: c.OnCollisionEnter(collision!); break;
-                    }
-                }
-                catch (Exception e)
-                {
-                    _world.ReportError(c, kind switch
-                    {
-                        EventEnter => "OnTriggerEnter",
-                        EventStay => "OnTriggerStay",
-                        EventExit => "OnTriggerExit",
-                        _ => "OnCollisionEnter",
-                    }, e);
-                }
-            }
-        }
-        finally
-        {
-            Array.Clear(receivers, 0, m);
-            ArrayPool<Component>.Shared.Return(receivers);
+                Kind = EventCollisionExit, A = touch.A, B = touch.B, BodyA = touch.A.Body, BodyB = touch.B.Body, Touch = touch,
+            });
         }
     }
 }

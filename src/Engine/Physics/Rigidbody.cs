@@ -1,5 +1,8 @@
 using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Velmora.Engine.Core;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Velmora.Engine.Physics;
 
@@ -43,15 +46,18 @@ public sealed class Rigidbody : Component
     /// <summary>Turning speed limit in radians per second, so a glancing hit cannot spin a body wildly.</summary>
     public float maxAngularVelocity = 50f;
 
+    /// <summary>Whether the transform shows the pose between the last two steps (smooth in slow motion) or the last step's.</summary>
+    public RigidbodyInterpolation interpolation = RigidbodyInterpolation.None;
+
+    /// <summary>Continuous also sweeps the body along its motion, for small fast bodies such as grenades.</summary>
+    public CollisionDetectionMode collisionDetectionMode = CollisionDetectionMode.Discrete;
+
     internal bool Registered;
     internal readonly List<Collider> Colliders = new();
     internal int ListIndex = -1;
-
-    // Per-step state, worked out at the start of each physics step.
-    internal Vector3 ComWorld;
-    internal Vector3 InvMassAxes;
-    internal Mat3 InvInertiaWorld;
-    internal Vector3 BiasVelocity, BiasAngular;
+    internal JRigidBody? JBody;
+    /// <summary>Set when the colliders or mass settings changed, so shapes and mass are rebuilt before the next use.</summary>
+    internal bool ShapesDirty = true;
 
     private Vector3 _force, _acceleration, _torque, _angularAcceleration;
     private bool _hasMovePosition, _hasMoveRotation;
@@ -60,13 +66,70 @@ public sealed class Rigidbody : Component
     private bool _hasLastPose;
     private Vector3 _lastPosition;
     private Quaternion _lastRotation = Quaternion.Identity;
-    private Mat3 _invInertiaLocal;
+    private int _syncedVersion = -1;
+    private Vector3 _syncedVelocity, _syncedAngular;
+    private float _builtMass = float.NaN;
+    private Vector3 _builtCom;
+    private bool _builtKinematic;
+    private RigidbodyConstraints _builtConstraints = (RigidbodyConstraints)(-1);
+    private bool _wakeRequested, _sleepRequested;
+    // The poses of the last two steps, for drawing between them.
+    private Vector3 _prevPosition, _currPosition;
+    private Quaternion _prevRotation = Quaternion.Identity, _currRotation = Quaternion.Identity;
+    private bool _hasStepPoses;
+    private bool _showingInterpolated;
+    /// <summary>Velocity at the start of the last step, before contacts changed it (what a collision reports).</summary>
+    internal Vector3 PreStepVelocity;
+    private bool _restedThisStep;
+    /// <summary>The gravity the solver will apply to the body in its next step.</summary>
+    private Vector3 _gravityInSolver;
 
     /// <summary>Moved by forces and contacts this step: enabled, not kinematic.</summary>
     internal bool IsDynamic => Registered && !isKinematic;
 
     /// <summary>The centre of mass in world space.</summary>
-    public Vector3 WorldCenterOfMass => Transform.Position + Vector3.Transform(centerOfMass, Transform.Rotation);
+    public Vector3 WorldCenterOfMass => Position + Vector3.Transform(centerOfMass, Rotation);
+
+    /// <summary>The centre of mass in world space.</summary>
+    public Vector3 worldCenterOfMass => WorldCenterOfMass;
+
+    /// <summary>The body's real position: the last step's, even while its transform is drawn between steps.</summary>
+    public Vector3 Position => _showingInterpolated ? _currPosition : Transform.Position;
+
+    /// <summary>The body's real rotation (see <see cref="Position"/>).</summary>
+    public Quaternion Rotation => _showingInterpolated ? _currRotation : Transform.Rotation;
+
+    /// <summary>Principal moments of inertia in the body's local axes (kg·m²), from its solid colliders and mass.</summary>
+    public Vector3 inertiaTensor
+    {
+        get
+        {
+            if (!Registered) return Vector3.Zero;
+            World.Physics.EnsureBindings();
+            return _inertia;
+        }
+    }
+
+    private Vector3 _inertia;
+
+    /// <summary>Whether the body is at rest and skipped by the solver until something touches or wakes it.</summary>
+    public bool IsSleeping() => Registered && !isKinematic && JBody is { IsActive: false } && !_wakeRequested;
+
+    /// <summary>Puts the body to sleep at the next step.</summary>
+    public void Sleep()
+    {
+        if (isKinematic) return;
+        _sleepRequested = true;
+        _wakeRequested = false;
+        velocity = angularVelocity = Vector3.Zero;
+    }
+
+    /// <summary>Wakes the body (and whatever rests on it) at the next step.</summary>
+    public void WakeUp()
+    {
+        _wakeRequested = true;
+        _sleepRequested = false;
+    }
 
     protected internal override void OnEnable() => World.Physics.Register(this);
 
@@ -74,13 +137,15 @@ public sealed class Rigidbody : Component
     {
         World.Physics.Unregister(this);
         _hasLastPose = false;
+        _hasStepPoses = false;
+        RestoreRealPose();
     }
 
     // --- forces -----------------------------------------------------------------------------
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (isKinematic || !IsFinite(force)) return;
+        if (isKinematic || !JitterMath.IsFinite(force)) return;
         switch (mode)
         {
             case ForceMode.Force: _force += force; break;
@@ -89,35 +154,37 @@ public sealed class Rigidbody : Component
             default: velocity += force; break;
         }
         velocity *= PositionKeep;
+        _wakeRequested = true;
     }
 
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
 
     /// <summary>A force given in the object's local axes.</summary>
     public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) =>
-        AddForce(Vector3.Transform(force, Transform.Rotation), mode);
+        AddForce(Vector3.Transform(force, Rotation), mode);
 
     /// <summary>A torque about world axes (newton-metres for <see cref="ForceMode.Force"/>).</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (isKinematic || !IsFinite(torque)) return;
+        if (isKinematic || !JitterMath.IsFinite(torque)) return;
         switch (mode)
         {
             case ForceMode.Force: _torque += torque; break;
             case ForceMode.Acceleration: _angularAcceleration += torque; break;
-            case ForceMode.Impulse: angularVelocity += CurrentInvInertiaWorld().Transform(torque); break;
+            case ForceMode.Impulse: angularVelocity += InverseInertiaWorld(torque); break;
             default: angularVelocity += torque; break;
         }
         angularVelocity *= RotationKeep;
+        _wakeRequested = true;
     }
 
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) =>
-        AddTorque(Vector3.Transform(torque, Transform.Rotation), mode);
+        AddTorque(Vector3.Transform(torque, Rotation), mode);
 
     /// <summary>A force applied at a world point: pushes the body and turns it about its centre of mass.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
-        if (isKinematic || !IsFinite(force) || !IsFinite(position)) return;
+        if (isKinematic || !JitterMath.IsFinite(force) || !JitterMath.IsFinite(position)) return;
         AddForce(force, mode);
         AddTorque(Vector3.Cross(position - WorldCenterOfMass, force), mode);
     }
@@ -146,6 +213,13 @@ public sealed class Rigidbody : Component
     public Vector3 GetPointVelocity(Vector3 worldPoint) =>
         velocity + Vector3.Cross(angularVelocity, worldPoint - WorldCenterOfMass);
 
+    /// <summary>
+    /// Sweeps the body's solid colliders along <paramref name="direction"/> and reports the first
+    /// collider they would touch (its own colliders and triggers excepted).
+    /// </summary>
+    public bool SweepTest(Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool hitTriggers = false) =>
+        World.Physics.SweepBody(this, direction, maxDistance, hitTriggers, out hit);
+
     // --- kinematic moves ----------------------------------------------------------------------
 
     /// <summary>Moves the body to a world position at the next physics step; contacts see the motion as velocity.</summary>
@@ -162,7 +236,7 @@ public sealed class Rigidbody : Component
         _moveRotation = Quaternion.Normalize(rotation);
     }
 
-    // --- the step -----------------------------------------------------------------------------
+    // --- the step (driven by PhysicsWorld) ------------------------------------------------------
 
     private float SafeMass => mass > 1e-6f && float.IsFinite(mass) ? mass : 1e-6f;
 
@@ -193,16 +267,120 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Applies kinematic moves (and teleports of dynamic bodies asked to move) and reads the pose.</summary>
-    internal void BeginStep(float dt)
+    private Vector3 InverseInertiaWorld(Vector3 torque)
     {
+        World.Physics.EnsureBindings();
+        if (JBody is null) return Vector3.Zero;
+        var q = Rotation;
+        var local = Vector3.Transform(torque, Quaternion.Inverse(q));
+        var inv = JBody.InverseInertia;
+        var l = JVector.Transform(local.ToJ(), inv).ToV();
+        return Vector3.Transform(l, q) * RotationKeep;
+    }
+
+    /// <summary>Whether mass, kinematic state, freezes or centre of mass changed since the solver body was set up.</summary>
+    internal bool MassSettingsChanged() =>
+        ShapesDirty || mass != _builtMass || centerOfMass != _builtCom || isKinematic != _builtKinematic || EffectiveConstraints != _builtConstraints;
+
+    /// <summary>Sets up the solver body's motion type, mass, inertia and allowed axes from the colliders it carries.</summary>
+    internal void ApplyMassSettings()
+    {
+        var jb = JBody!;
+        _builtMass = mass;
+        _builtCom = centerOfMass;
+        _builtKinematic = isKinematic;
+        _builtConstraints = EffectiveConstraints;
+        ShapesDirty = false;
+        float m = SafeMass;
+        JSymmetricMatrix total = default;
+        float volume = 0f;
+        foreach (var c in Colliders)
+        {
+            if (c.isTrigger) continue;
+            foreach (var s in c.Shapes)
+            {
+                s.CalculateMassInertia(out var inertia, out _, out float v);
+                if (!(v > 0f) || !float.IsFinite(v)) continue;
+                total = Add(total, inertia);
+                volume += v;
+            }
+        }
+        JSymmetricMatrix scaled = volume > 1e-12f ? Scale(total, m / volume) : Diagonal(m / 6f);
+        jb.SetMassInertia(scaled, m);
+        _inertia = new Vector3(scaled.M11, scaled.M22, scaled.M33);
+        jb.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        jb.AllowedMotion = AllowedAxes();
+        jb.EnableCcd = collisionDetectionMode == CollisionDetectionMode.Continuous;
+        var solid = Colliders.FirstOrDefault(c => !c.isTrigger);
+        jb.Friction = MathF.Max(solid?.friction ?? 0.6f, 0f);
+        jb.Restitution = Math.Clamp(solid?.bounciness ?? 0f, 0f, 1f);
+    }
+
+    private MotionAxes AllowedAxes()
+    {
+        var c = EffectiveConstraints;
+        var axes = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        return axes;
+    }
+
+    private static JSymmetricMatrix Add(JSymmetricMatrix a, JSymmetricMatrix b) => new(
+        a.M11 + b.M11, a.M12 + b.M12, a.M13 + b.M13, a.M22 + b.M22, a.M23 + b.M23, a.M33 + b.M33);
+
+    private static JSymmetricMatrix Scale(JSymmetricMatrix a, float s) => new(
+        a.M11 * s, a.M12 * s, a.M13 * s, a.M22 * s, a.M23 * s, a.M33 * s);
+
+    private static JSymmetricMatrix Diagonal(float d) => new(d, 0f, 0f, d, 0f, d);
+
+    /// <summary>Puts the solver body where the transform is; used when created and when the game moved the object.</summary>
+    internal void PlaceSolverBody()
+    {
+        var jb = JBody!;
+        RestoreRealPose();
         var t = Transform;
-        if (_hasMovePosition) t.Position = _movePosition;
-        if (_hasMoveRotation) t.Rotation = _moveRotation;
-        var pos = t.Position;
         var rot = t.Rotation;
+        jb.Position = (t.Position + Vector3.Transform(centerOfMass, rot)).ToJ();
+        jb.Orientation = rot.ToJ();
+        _syncedVersion = t.Version;
+        _hasStepPoses = false;
+    }
+
+    /// <summary>A new solver body: it feels no gravity in its first step.</summary>
+    internal void SolverBodyCreated() => _gravityInSolver = Vector3.Zero;
+
+    /// <summary>
+    /// Asleep and untouched since the last step: the step skips the body entirely, so a pile of
+    /// resting crates costs next to nothing. (A collider reshaped on a sleeping body is noticed when it wakes.)
+    /// </summary>
+    internal bool IsQuiet =>
+        !isKinematic && JBody is { IsActive: false } && !_wakeRequested && !_sleepRequested && !_hasMovePosition && !_hasMoveRotation
+        && !_showingInterpolated && !ShapesDirty && Transform.Version == _syncedVersion
+        && velocity == _syncedVelocity && angularVelocity == _syncedAngular;
+
+    /// <summary>Marks the body as skipped this step (see <see cref="IsQuiet"/>).</summary>
+    internal void Rest() => _restedThisStep = true;
+
+    /// <summary>True when game code moved the transform since the physics last wrote it.</summary>
+    internal bool TransformMovedByGame => Transform.Version != _syncedVersion;
+
+    /// <summary>Before the solver runs: kinematic moves, forces and gravity, wake-ups, teleports.</summary>
+    internal void BeginStep(float dt, Vector3 gravity, PhysicsWorld physics)
+    {
+        var jb = JBody!;
+        var t = Transform;
         if (isKinematic)
         {
+            RestoreRealPose();
+            if (_hasMovePosition) t.Position = _movePosition;
+            if (_hasMoveRotation) t.Rotation = _moveRotation;
+            _hasMovePosition = _hasMoveRotation = false;
+            var pos = t.Position;
+            var rot = t.Rotation;
             // The motion since the last step is the velocity dynamic bodies feel on contact.
             if (_hasLastPose)
             {
@@ -219,118 +397,179 @@ public sealed class Rigidbody : Component
                 velocity = Vector3.Zero;
                 angularVelocity = Vector3.Zero;
             }
-        }
-        _hasMovePosition = false;
-        _hasMoveRotation = false;
-        ComWorld = pos + Vector3.Transform(centerOfMass, rot);
-        BiasVelocity = Vector3.Zero;
-        BiasAngular = Vector3.Zero;
-    }
-
-    /// <summary>Mass spread over the colliders by volume, as an inertia tensor about the centre of mass.</summary>
-    internal void UpdateMassProperties()
-    {
-        if (isKinematic)
-        {
-            InvMassAxes = Vector3.Zero;
-            InvInertiaWorld = Mat3.Zero;
+            jb.Position = (pos + Vector3.Transform(centerOfMass, rot)).ToJ();
+            jb.Orientation = rot.ToJ();
+            jb.Velocity = velocity.ToJ();
+            jb.AngularVelocity = angularVelocity.ToJ();
+            if (!jb.IsActive && (velocity != Vector3.Zero || angularVelocity != Vector3.Zero)) jb.SetActivationState(true);
+            physics.RefreshProxies(jb);
+            _syncedVersion = t.Version;
+            PreStepVelocity = velocity;
             return;
         }
-        var t = Transform;
-        var rot = t.Rotation;
-        var pos = t.Position;
-        var invRot = Quaternion.Inverse(rot);
-        float m = SafeMass;
-        float totalVolume = 0f;
-        foreach (var c in Colliders)
-            if (!c.isTrigger) totalVolume += c.Shape.Volume;
-        Mat3 inertia = default;
-        if (totalVolume > 1e-12f)
+
+        if (_hasMovePosition || _hasMoveRotation)
         {
-            foreach (var c in Colliders)
-            {
-                if (c.isTrigger) continue;
-                ref readonly var s = ref c.Shape;
-                float mi = m * s.Volume / totalVolume;
-                var rel = Mat3.FromQuaternion(invRot * s.Rotation);
-                var own = rel * Mat3.Diagonal(s.UnitInertia * mi) * rel.Transposed();
-                var offset = Vector3.Transform(s.Center - pos, invRot) - centerOfMass;
-                inertia = inertia + own + Mat3.Shift(offset, mi);
-            }
+            RestoreRealPose();
+            if (_hasMovePosition) t.Position = _movePosition;
+            if (_hasMoveRotation) t.Rotation = _moveRotation;
+            _hasMovePosition = _hasMoveRotation = false;
+        }
+        if (TransformMovedByGame)
+        {
+            PlaceSolverBody();
+            physics.RefreshProxies(jb);
+            _wakeRequested = true;
+        }
+        if (velocity != _syncedVelocity || angularVelocity != _syncedAngular) _wakeRequested = true;
+        if (_sleepRequested)
+        {
+            _sleepRequested = false;
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            jb.SetActivationState(false);
+            _force = _acceleration = _torque = _angularAcceleration = Vector3.Zero;
+            PreStepVelocity = Vector3.Zero;
+            return;
+        }
+        if (_wakeRequested)
+        {
+            _wakeRequested = false;
+            if (!jb.IsActive) jb.SetActivationState(true);
+        }
+        else if (!jb.IsActive)
+        {
+            // Asleep: nothing to integrate, nothing to write back unless something wakes it this step.
+            PreStepVelocity = Vector3.Zero;
+            _restedThisStep = true;
+            return;
+        }
+        _restedThisStep = false;
+
+        // Gravity and drag are the solver's own (it integrates them the same way, semi-implicit Euler);
+        // setting its velocity would keep the body from ever falling asleep, so that happens only
+        // when the game pushed the body or wrote its velocity.
+        if (jb.AffectedByGravity != useGravity) jb.AffectedByGravity = useGravity;
+        var damping = (Damping(drag, dt), Damping(angularDrag, dt));
+        if (jb.Damping != damping) jb.Damping = damping;
+        bool pushed = velocity != _syncedVelocity || angularVelocity != _syncedAngular;
+        // The solver applies the gravity it saw at the end of the body's previous step (none for a new
+        // body); when that differs from this step's, the difference is made up here.
+        var pull = useGravity ? gravity : Vector3.Zero;
+        var solverPull = _gravityInSolver;
+        if (pull != _gravityInSolver)
+        {
+            velocity += (pull - _gravityInSolver) * dt;
+            pushed = true;
+        }
+        _gravityInSolver = pull;
+        if (_force != Vector3.Zero || _acceleration != Vector3.Zero || _torque != Vector3.Zero || _angularAcceleration != Vector3.Zero)
+        {
+            velocity += (_acceleration + _force / SafeMass) * dt;
+            angularVelocity += (InverseInertiaWorld(_torque) + _angularAcceleration) * dt;
+            _force = _acceleration = _torque = _angularAcceleration = Vector3.Zero;
+            pushed = true;
+        }
+        if (pushed)
+        {
+            var v = velocity * PositionKeep;
+            var w = ClampSpin(angularVelocity * RotationKeep);
+            velocity = JitterMath.IsFinite(v) ? v : Vector3.Zero;
+            angularVelocity = JitterMath.IsFinite(w) ? w : Vector3.Zero;
+            jb.Velocity = velocity.ToJ();
+            jb.AngularVelocity = angularVelocity.ToJ();
+        }
+        PreStepVelocity = velocity + solverPull * dt;
+    }
+
+    /// <summary>The share of velocity drag takes in one step: the same as dividing by 1 + drag·dt.</summary>
+    private static float Damping(float drag, float dt)
+    {
+        float k = MathF.Max(drag, 0f) * dt;
+        return k / (1f + k);
+    }
+
+    private Vector3 ClampSpin(Vector3 w)
+    {
+        float len = w.Length();
+        return len > maxAngularVelocity && len > 0f ? w * (maxAngularVelocity / len) : w;
+    }
+
+    /// <summary>After the solver ran: the body's pose and velocities come back to the component and its transform.</summary>
+    internal void EndStep(PhysicsWorld physics)
+    {
+        var jb = JBody!;
+        if (_restedThisStep && !jb.IsActive && !isKinematic) return;
+        _restedThisStep = false;
+        var t = Transform;
+        _showingInterpolated = false;
+        if (isKinematic)
+        {
+            // Exactly where the game put it: the solver's integration must not carry a kinematic body on.
+            var rot = t.Rotation;
+            jb.Position = (t.Position + Vector3.Transform(centerOfMass, rot)).ToJ();
+            jb.Orientation = rot.ToJ();
+            physics.RefreshProxies(jb);
+        }
+        else if (jb.IsActive)
+        {
+            var v = jb.Velocity.ToV();
+            var raw = jb.AngularVelocity.ToV();
+            var w = ClampSpin(raw);
+            velocity = JitterMath.IsFinite(v) ? v : Vector3.Zero;
+            angularVelocity = JitterMath.IsFinite(w) ? w : Vector3.Zero;
+            if (w != raw || velocity != v) jb.AngularVelocity = angularVelocity.ToJ();
+            var rot = Quaternion.Normalize(jb.Orientation.ToQ());
+            var pos = jb.Position.ToV() - Vector3.Transform(centerOfMass, rot);
+            if (pos != t.Position) t.Position = pos;
+            if (rot != t.Rotation) t.Rotation = rot;
         }
         else
         {
-            // No solid collider: turn like a unit cube.
-            inertia = Mat3.Diagonal(new Vector3(m / 6f));
+            velocity = angularVelocity = Vector3.Zero;
         }
-        _invInertiaLocal = inertia.Inverse();
-        InvMassAxes = PositionKeep / m;
-        var R = Mat3.FromQuaternion(rot);
-        InvInertiaWorld = (R * _invInertiaLocal * R.Transposed()).Masked(RotationKeep);
-    }
-
-    private Mat3 CurrentInvInertiaWorld()
-    {
-        if (_invInertiaLocal.M11 == 0f && _invInertiaLocal.M22 == 0f && _invInertiaLocal.M33 == 0f)
-        {
-            World.Physics.EnsureBindings();
-            foreach (var c in Colliders) c.EnsureShape();
-            UpdateMassProperties();
-        }
-        var R = Mat3.FromQuaternion(Transform.Rotation);
-        return (R * _invInertiaLocal * R.Transposed()).Masked(RotationKeep);
-    }
-
-    /// <summary>Semi-implicit Euler, first half: forces and gravity change the velocities.</summary>
-    internal void IntegrateVelocity(float dt, Vector3 gravity)
-    {
-        var a = _acceleration + _force / SafeMass;
-        if (useGravity) a += gravity;
-        velocity = (velocity + a * dt) * PositionKeep;
-        velocity /= 1f + MathF.Max(drag, 0f) * dt;
-        var alpha = InvInertiaWorld.Transform(_torque) + _angularAcceleration * RotationKeep;
-        angularVelocity = (angularVelocity + alpha * dt) * RotationKeep;
-        angularVelocity /= 1f + MathF.Max(angularDrag, 0f) * dt;
-        _force = _acceleration = _torque = _angularAcceleration = Vector3.Zero;
-        ClampSpin();
-    }
-
-    private void ClampSpin()
-    {
-        float w = angularVelocity.Length();
-        if (w > maxAngularVelocity && w > 0f) angularVelocity *= maxAngularVelocity / w;
-    }
-
-    /// <summary>Semi-implicit Euler, second half: the solved velocities move the body; contact pushes apply only here.</summary>
-    internal void IntegratePosition(float dt)
-    {
-        velocity *= PositionKeep;
-        angularVelocity *= RotationKeep;
-        ClampSpin();
-        if (!IsFinite(velocity)) velocity = Vector3.Zero;
-        if (!IsFinite(angularVelocity)) angularVelocity = Vector3.Zero;
-        var v = velocity + BiasVelocity * PositionKeep;
-        var w = (angularVelocity + BiasAngular) * RotationKeep;
-        // A body at rest keeps its transform untouched, so its colliders' cached shapes stay valid.
-        if (v == Vector3.Zero && w == Vector3.Zero) return;
-        var t = Transform;
-        var rot = t.Rotation;
-        var com = ComWorld + v * dt;
-        var spin = new Quaternion(w.X, w.Y, w.Z, 0f) * rot;
-        var newRot = Quaternion.Normalize(new Quaternion(
-            rot.X + 0.5f * dt * spin.X, rot.Y + 0.5f * dt * spin.Y, rot.Z + 0.5f * dt * spin.Z, rot.W + 0.5f * dt * spin.W));
-        ComWorld = com;
-        t.Position = com - Vector3.Transform(centerOfMass, newRot);
-        if (w != Vector3.Zero) t.Rotation = newRot;
-    }
-
-    /// <summary>Remembers where the step left the body, so a kinematic body's next move becomes its velocity.</summary>
-    internal void EndStep()
-    {
-        _lastPosition = Transform.Position;
-        _lastRotation = Transform.Rotation;
+        _syncedVelocity = velocity;
+        _syncedAngular = angularVelocity;
+        _lastPosition = t.Position;
+        _lastRotation = t.Rotation;
         _hasLastPose = true;
+        if (_hasStepPoses)
+        {
+            _prevPosition = _currPosition;
+            _prevRotation = _currRotation;
+        }
+        else
+        {
+            _prevPosition = t.Position;
+            _prevRotation = t.Rotation;
+            _hasStepPoses = true;
+        }
+        _currPosition = t.Position;
+        _currRotation = t.Rotation;
+        _syncedVersion = t.Version;
     }
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    /// <summary>Shows the pose between the last two steps; <paramref name="alpha"/> 0 is the older, 1 the newer.</summary>
+    internal void ShowInterpolated(float alpha)
+    {
+        if (!_hasStepPoses || interpolation == RigidbodyInterpolation.None || TransformMovedByGame) return;
+        if (_prevPosition == _currPosition && _prevRotation == _currRotation) return;
+        var t = Transform;
+        t.Position = Vector3.Lerp(_prevPosition, _currPosition, alpha);
+        t.Rotation = Quaternion.Slerp(_prevRotation, _currRotation, alpha);
+        _showingInterpolated = true;
+        _syncedVersion = t.Version;
+    }
+
+    /// <summary>Puts the transform back on the real pose before physics or the game works with it.</summary>
+    internal void RestoreRealPose()
+    {
+        if (!_showingInterpolated) return;
+        _showingInterpolated = false;
+        if (TransformMovedByGame) return;
+        var t = Transform;
+        t.Position = _currPosition;
+        t.Rotation = _currRotation;
+        _syncedVersion = t.Version;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 
 namespace Velmora.Engine.Physics;
 
@@ -16,13 +17,12 @@ public sealed class SphereCollider : Collider
 
     internal override bool SettingsChanged() => center != _builtCenter || radius != _builtRadius;
 
-    internal override WorldShape BuildShape()
+    internal override void BuildShapes(Vector3 scale, Vector3 offset, Quaternion rotation, List<RigidBodyShape> into)
     {
         _builtCenter = center;
         _builtRadius = radius;
-        var t = Transform;
-        var s = Vector3.Abs(t.LossyScale);
-        float r = MathF.Abs(radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
-        return WorldShape.Sphere(t.TransformPoint(center), r);
+        var s = Vector3.Abs(scale);
+        float r = MathF.Max(MathF.Abs(radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), 1e-4f);
+        into.Add(Place(new SphereShape(r), offset + Vector3.Transform(center * scale, rotation), Quaternion.Identity));
     }
 }

@@ -195,7 +195,7 @@ public sealed class FieldValueTests
         var thing = world.Find("Thing", includeInactive: true)!;
         Assert.Equal("Player", thing.Tag);
         Assert.Equal(30, thing.Layer);
-        Assert.Equal(30, Velmora.Engine.Physics.LayerMask.NameToLayer("ContentCheckLayer"));
+        Assert.Equal(30, world.Physics.NameToLayer("ContentCheckLayer"));
         Assert.False(thing.ActiveSelf);
         Assert.Equal(new Vector3(1, 2, 3), thing.Transform.LocalPosition);
         Assert.Equal(180f, thing.Transform.LocalEulerAngles.Y, 3);

@@ -57,15 +57,18 @@ public sealed class RaycastTests
     [Fact]
     public void LayerNamesMapToMaskBits()
     {
-        PhysicsWorld.SetLayerName(27, "RaycastTestsLayer");
-        Assert.Equal(27, LayerMask.NameToLayer("RaycastTestsLayer"));
-        Assert.Equal("RaycastTestsLayer", LayerMask.LayerToName(27));
-        Assert.Equal((1 << 27) | (1 << 4) | 1, LayerMask.GetMask("RaycastTestsLayer", "Water", "Default", "no such layer"));
-        Assert.Equal(2, LayerMask.NameToLayer("Ignore Raycast"));
-        Assert.Equal(5, LayerMask.NameToLayer("UI"));
-        Assert.Equal(-1, LayerMask.NameToLayer("no such layer"));
-        Assert.Throws<ArgumentOutOfRangeException>(() => PhysicsWorld.SetLayerName(3, "Mine"));
-        Assert.Throws<ArgumentException>(() => PhysicsWorld.SetLayerName(28, "Water"));
+        var physics = _scene.Physics;
+        physics.SetLayerName(27, "RaycastTestsLayer");
+        Assert.Equal(27, physics.NameToLayer("RaycastTestsLayer"));
+        Assert.Equal("RaycastTestsLayer", physics.LayerToName(27));
+        Assert.Equal((1 << 27) | (1 << 4) | 1, physics.GetMask("RaycastTestsLayer", "Water", "Default", "no such layer"));
+        Assert.Equal(2, physics.NameToLayer("Ignore Raycast"));
+        Assert.Equal(5, physics.NameToLayer("UI"));
+        Assert.Equal(-1, physics.NameToLayer("no such layer"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => physics.SetLayerName(3, "Mine"));
+        Assert.Throws<ArgumentException>(() => physics.SetLayerName(28, "Water"));
+        // Names belong to one world: another world does not see them.
+        Assert.Equal(-1, new PhysicsScene().Physics.NameToLayer("RaycastTestsLayer"));
     }
 
     [Fact]
