@@ -30,7 +30,7 @@ public sealed class CarController : Component
     /// <summary>Foot brake, 0 to 1; held at a standstill it selects reverse, and in reverse it drives back.</summary>
     public float brakeInput = 0f;
 
-    /// <summary>Clutch, 0 engaged to 1 fully open (no drive reaches the wheels).</summary>
+    /// <summary>Clutch, 0 engaged to 1 fully open (no drive reaches the wheels). Like a pedal it springs back: a value written is used by the next physics step, then the clutch engages again unless written anew.</summary>
     public float clutchInput = 0f;
 
     /// <summary>Steering, −1 full left to 1 full right.</summary>
@@ -96,6 +96,13 @@ public sealed class CarController : Component
 
     /// <summary>Seconds all four wheels have been off the ground (0 while any touches).</summary>
     public float AirTime { get; private set; }
+
+    /// <summary>Raised when the body hits something: the speed of the blow (m/s) and where it landed.</summary>
+    public event Action<float, Vector3>? Impacted;
+
+    /// <summary>Speed of the last blow, m/s, and the game time it came at.</summary>
+    public float LastImpactSpeed { get; private set; }
+    public double LastImpactTime { get; private set; } = double.NegativeInfinity;
 
     /// <summary>The handling figures in use.</summary>
     public CarHandling Figures => handling ??= GetComponent<CarHandling>() ?? GameObject.AddComponent<CarHandling>();
@@ -319,6 +326,7 @@ public sealed class CarController : Component
         else AirTime = 0f;
 
         SelfRight(up, pos, rot, dt);
+        clutchInput = 0f;
     }
 
     private bool StepWheel(WheelCollider w, Vector3 pos, Quaternion rot, Vector3 up, Vector3 fwd, Vector3 com, float corner, float dt)
@@ -434,6 +442,17 @@ public sealed class CarController : Component
         float yaw = fwd.LengthSquared() > 1e-6f ? MathF.Atan2(fwd.X, fwd.Z) : 0f;
         Teleport(pos + Vector3.UnitY * 1.2f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
         World.Log.Line($"{GameObject.Name}: set back on its wheels");
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.ContactCount == 0) return;
+        var c = collision.GetContact(0);
+        // Only the part of the blow along the contact normal: scraping a wall is not a crash.
+        float blow = MathF.Abs(Vector3.Dot(collision.RelativeVelocity, c.Normal));
+        LastImpactSpeed = blow;
+        LastImpactTime = Time.TimeAsDouble;
+        Impacted?.Invoke(blow, c.Point);
     }
 
     // --- showing --------------------------------------------------------------------------

@@ -166,13 +166,16 @@ public class CarPhysicsTests(ModelContent content) : IClassFixture<ModelContent>
     {
         var t = new DrivingTrack(content);
         t.Drive(gas: 1f);
-        t.Car.clutchInput = 1f;
-        t.Seconds(2f);
+        // The clutch is a pedal: it must be held down every step.
+        for (int i = 0; i < 120; i++)
+        {
+            t.Car.clutchInput = 1f;
+            t.Seconds(1f / 60f);
+        }
         Assert.True(t.Car.speed < 1f);
         Assert.True(t.Car.engineRPM > t.Car.Figures.minEngineRpm * 2f, "the engine revs up free");
-        t.Car.clutchInput = 0f;
         t.Seconds(2f);
-        Assert.True(t.Car.speed > 20f);
+        Assert.True(t.Car.speed > 20f, "let go, the clutch engages by itself");
     }
 
     [Fact]
