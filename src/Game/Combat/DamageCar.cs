@@ -38,6 +38,7 @@ public sealed class DamageCar : Component
     /// <summary>
     /// Dents every deformable mesh of the scene that has a collider once: a ray from a random point
     /// 5 m out towards the mesh, against its collider only; where it hits, a dent 0.3 m along the ray.
+    /// The mesh's middle is aimed at, not its pivot: our car parts have theirs on the ground.
     /// </summary>
     public void RandomDamageAll()
     {
@@ -46,7 +47,7 @@ public sealed class DamageCar : Component
         {
             var collider = part.GetComponent<Collider>();
             if (collider is null) continue;
-            var centre = part.Transform.Position;
+            var centre = part.Renderer?.mesh is { } m ? part.Transform.TransformPoint((m.BoundsMin + m.BoundsMax) * 0.5f) : part.Transform.Position;
             var from = centre + RandomOnSphere(_random) * 5f;
             var dir = Vector3.Normalize(centre - from);
             if (collider.Raycast(new Ray(from, dir), out var hit, 10f))

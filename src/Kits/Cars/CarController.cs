@@ -51,6 +51,9 @@ public sealed class CarController : Component
     /// <summary>Yaw assist, per second: how fast a grounded car's turning is pulled to what its steering asks (0: none; off under the handbrake).</summary>
     public float stabilityAssist = 2.5f;
 
+    /// <summary>In the air, how strongly the car is turned back towards level and its tumbling damped (per second; 0: left alone).</summary>
+    public float airStabilize = 3f;
+
     /// <summary>Rotating back onto the wheels after this many seconds on the roof or side at a crawl (0: never).</summary>
     public float selfRightSeconds = 2.5f;
 
@@ -79,8 +82,9 @@ public sealed class CarController : Component
     /// <summary>Speed along the car's heading, m/s (negative backwards).</summary>
     public float ForwardSpeed { get; private set; }
 
-    /// <summary>1 driving forwards, −1 in reverse.</summary>
-    public int direction { get; private set; } = 1;
+    /// <summary>1 driving forwards, −1 in reverse; the gearbox picks it from the pedals, game code may set it.</summary>
+    public int direction { get => _direction; set => _direction = value < 0 ? -1 : 1; }
+    private int _direction = 1;
 
     /// <summary>Forward gear in use, 0 for first.</summary>
     public int currentGear { get; private set; }
@@ -231,8 +235,8 @@ public sealed class CarController : Component
 
         // Reverse is chosen by holding the brake at a standstill, and left by pressing the gas.
         float kmhAlong = ForwardSpeed * 3.6f;
-        if (direction == 1 && pedal > 0.1f && gas < 0.1f && kmhAlong < 2.5f) direction = -1;
-        else if (direction == -1 && gas > 0.1f && kmhAlong > -2.5f) direction = 1;
+        if (_direction == 1 && pedal > 0.1f && gas < 0.1f && kmhAlong < 2.5f) _direction = -1;
+        else if (_direction == -1 && gas > 0.1f && kmhAlong > -2.5f) _direction = 1;
         float throttle = direction == 1 ? gas : pedal;
         float footBrake = direction == 1 ? pedal : gas;
 
@@ -318,12 +322,15 @@ public sealed class CarController : Component
         if (grounded == 0)
         {
             AirTime += dt;
+        }
+        else AirTime = 0f;
+        if (grounded == 0 && airStabilize > 0f)
+        {
             var tilt = Vector3.Cross(up, Vector3.UnitY);
             var w = _rb.angularVelocity;
             var spinNotYaw = w - Vector3.UnitY * Vector3.Dot(w, Vector3.UnitY);
-            _rb.AddTorque(tilt * 3f - spinNotYaw * 1.2f, ForceMode.Acceleration);
+            _rb.AddTorque((tilt - spinNotYaw * 0.4f) * airStabilize, ForceMode.Acceleration);
         }
-        else AirTime = 0f;
 
         SelfRight(up, pos, rot, dt);
         clutchInput = 0f;

@@ -22,10 +22,18 @@ public sealed class MeshDeformer : Component
     /// <summary>Seconds between rebuilds of the dented mesh while dents keep coming.</summary>
     public float rebuildInterval = 0.05f;
 
+    /// <summary>Low-poly faces are split until no edge is longer than this (metres), so a dent has vertices to push.</summary>
+    public float maxEdge = 0.3f;
+
+    /// <summary>Most vertices the split mesh may have.</summary>
+    public int maxVertices = 24000;
+
     private MeshRenderer? _renderer;
     private Mesh? _source;
     private Vector3[] _original = [];
     private Vector3[] _current = [];
+    private Vector3[] _normals = [];
+    private Color[] _colors = [];
     private bool _dirty;
     private double _lastBuild = double.NegativeInfinity;
 
@@ -45,10 +53,52 @@ public sealed class MeshDeformer : Component
         if (_source is null)
         {
             _source = mesh;
-            _original = (Vector3[])mesh.Positions.Clone();
-            _current = (Vector3[])mesh.Positions.Clone();
+            Split(mesh, Transform.LossyScale, out _original, out _normals, out _colors);
+            _current = (Vector3[])_original.Clone();
         }
         return true;
+    }
+
+    /// <summary>The undented vertices the dents work on: the model's faces, split finer.</summary>
+    public ReadOnlySpan<Vector3> RestPositions => _original;
+
+    // Halves the longest edge of every triangle that is too long, again and again, within the budget.
+    private void Split(Mesh mesh, Vector3 scale, out Vector3[] positions, out Vector3[] normals, out Color[] colors)
+    {
+        var p = new List<Vector3>(mesh.Positions);
+        var n = new List<Vector3>(mesh.Normals);
+        var c = new List<Color>(mesh.Colors);
+        float limit2 = maxEdge * maxEdge;
+        for (int pass = 0; pass < 8; pass++)
+        {
+            bool split = false;
+            int count = p.Count;
+            for (int i = 0; i + 2 < count; i += 3)
+            {
+                if (p.Count + 3 > maxVertices) break;
+                var a = p[i]; var b = p[i + 1]; var d = p[i + 2];
+                float ab = (a * scale - b * scale).LengthSquared(), bd = (b * scale - d * scale).LengthSquared(), da = (d * scale - a * scale).LengthSquared();
+                float longest = MathF.Max(ab, MathF.Max(bd, da));
+                if (longest <= limit2) continue;
+                // Rotate so the long edge is v0–v1, then cut it at its middle into two triangles.
+                int k = longest == ab ? 0 : longest == bd ? 1 : 2;
+                var v0 = p[i + k]; var v1 = p[i + (k + 1) % 3]; var v2 = p[i + (k + 2) % 3];
+                var mid = (v0 + v1) * 0.5f;
+                var nn = n[i];
+                var col = c[i];
+                p[i] = v0; p[i + 1] = mid; p[i + 2] = v2;
+                p.Add(mid); p.Add(v1); p.Add(v2);
+                n[i + 1] = n[i + 2] = nn;
+                n.Add(nn); n.Add(nn); n.Add(nn);
+                c[i + 1] = c[i + 2] = col;
+                c.Add(col); c.Add(col); c.Add(col);
+                split = true;
+            }
+            if (!split) break;
+        }
+        positions = p.ToArray();
+        normals = n.ToArray();
+        colors = c.ToArray();
     }
 
     /// <summary>Dents the mesh at a world point with a blow given in world axes (its length is how deep, metres).</summary>
@@ -109,12 +159,12 @@ public sealed class MeshDeformer : Component
         {
             var n = Vector3.Cross(positions[i + 1] - positions[i], positions[i + 2] - positions[i]);
             float l = n.Length();
-            n = l > 1e-9f ? n / l : _source.Normals[i];
-            // Keep the winding's sense the model had (some generated meshes face the other way).
-            if (Vector3.Dot(n, _source.Normals[i]) < 0f && Vector3.Dot(-n, _source.Normals[i]) > 0.3f) n = -n;
+            n = l > 1e-9f ? n / l : _normals[i];
+            // Keep the side the model's face looked to, whatever its winding.
+            if (Vector3.Dot(n, _normals[i]) < 0f) n = -n;
             normals[i] = normals[i + 1] = normals[i + 2] = n;
         }
-        Renderer.mesh = new Mesh(_source.Name + "-dented", positions, normals, (Color[])_source.Colors.Clone());
+        Renderer.mesh = new Mesh(_source.Name + "-dented", positions, normals, (Color[])_colors.Clone());
     }
 
     private static bool JFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

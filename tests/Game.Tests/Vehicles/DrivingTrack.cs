@@ -17,13 +17,42 @@ internal sealed class DrivingTrack
     public DrivingTrack(ModelContent content, string template = "cars/Sedan", float floorSize = 3000f)
     {
         World = ModelContent.NewWorld();
-        var floor = World.CreateObject("Floor");
-        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        floor.AddComponent<BoxCollider>().size = new Vector3(floorSize, 1f, floorSize);
+        if (floorSize > 0f)
+        {
+            var floor = World.CreateObject("Floor");
+            floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            floor.AddComponent<BoxCollider>().size = new Vector3(floorSize, 1f, floorSize);
+        }
         CarObject = content.Library.Instantiate(World, template);
         Car = CarController.MakeDrivable(CarObject);
+        if (floorSize <= 0f) Car.Rigid.useGravity = false;
         World.Step(Frame);
-        Seconds(1f);
+        if (floorSize > 0f) Seconds(1f);
+    }
+
+    /// <summary>The car in empty space with gravity off: nothing touches it but the air.</summary>
+    public static DrivingTrack Floating(ModelContent content, string template = "cars/Sedan") => new(content, template, 0f);
+
+    /// <summary>Runs frames until <paramref name="steps"/> more fixed steps have run.</summary>
+    public void FixedSteps(int steps)
+    {
+        double dt = World.Time.FixedDeltaTime;
+        double target = World.Time.FixedTimeAsDouble + steps * dt - dt * 0.5;
+        while (World.Time.FixedTimeAsDouble < target) World.Step(Frame);
+    }
+
+    /// <summary>Small pads whose tops are level with the car's wheel bottoms, under the wheels flagged (FR, FL, RR, RL).</summary>
+    public List<GameObject> PadsUnder(bool[] wheels)
+    {
+        var pads = new List<GameObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            if (!wheels[i]) continue;
+            var w = Car.Wheels[i];
+            var at = T.TransformPoint(w.RestLocalPosition) - Vector3.UnitY * (w.radius + 0.25f);
+            pads.Add(Block("Pad" + i, at, new Vector3(0.5f, 0.5f, 0.5f)));
+        }
+        return pads;
     }
 
     public World World { get; }
