@@ -125,7 +125,10 @@ public sealed class CarCamera : Component
         if (!_placed) _yaw = wantYaw;
         else _yaw += MathUtil.DeltaAngle(_yaw * MathUtil.Rad2Deg, wantYaw * MathUtil.Rad2Deg) * MathUtil.Deg2Rad * (1f - MathF.Exp(-rotationDamping * dt));
 
+        bool back0 = LookingBack;
         LookingBack = World.Actions.Find(lookBackAction) is { } a && a.IsPressed;
+        // Glancing back (and forward again) cuts at once, as a driver's eyes do.
+        if (LookingBack != back0) _placed = false;
         float yaw = LookingBack ? _yaw + MathF.PI : _yaw;
         var back = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
 
