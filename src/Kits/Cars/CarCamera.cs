@@ -45,6 +45,12 @@ public sealed class CarCamera : Component
     /// <summary>Layers that push the camera in.</summary>
     public int collisionMask = PhysicsWorld.DefaultRaycastLayers;
 
+    /// <summary>Loose bodies lighter than this (kg) do not push the camera in: a flying crate is not a wall.</summary>
+    public float ignoreBodiesBelow = 300f;
+
+    /// <summary>Height above the car's base the camera looks at, metres.</summary>
+    public float lookHeight = 0.75f;
+
     /// <summary>Input action held to look back.</summary>
     public string lookBackAction = "lookBack";
 
@@ -143,8 +149,10 @@ public sealed class CarCamera : Component
             int n = World.Physics.SphereCastNonAlloc(pivot, collisionRadius, dir, _hits, reach, collisionMask);
             for (int i = 0; i < n; i++)
             {
-                if (ReferenceEquals(_hits[i].Rigidbody, target.Rigid) || _hits[i].Collider.isTrigger) continue;
-                keep = MathF.Max(0.8f, _hits[i].Distance - 0.05f);
+                var h = _hits[i];
+                if (ReferenceEquals(h.Rigidbody, target.Rigid) || h.Collider.isTrigger) continue;
+                if (h.Rigidbody is { isKinematic: false } loose && loose.mass < ignoreBodiesBelow) continue;
+                keep = MathF.Max(0.8f, h.Distance - 0.05f);
                 break;
             }
             // Pulling in is immediate; easing back out is gentle, so a lamp post does not make it pump.
@@ -159,7 +167,7 @@ public sealed class CarCamera : Component
         _placed = true;
 
         float share = MathUtil.Clamp01(target.speed / MathF.Max(1f, target.Figures.topSpeed));
-        var look = car.Position + Vector3.UnitY * 1.0f + (LookingBack ? -nose : nose) * (lookAhead * share + 0.5f);
+        var look = car.Position + Vector3.UnitY * lookHeight + (LookingBack ? -nose : nose) * (lookAhead * share + 0.5f);
         var shake = GetComponent<CameraShake>();
         if (shake is not null) pos += shake.Offset;
         Transform.Position = pos;

@@ -324,7 +324,10 @@ public sealed class CarController : Component
             AirTime += dt;
         }
         else AirTime = 0f;
-        if (grounded == 0 && airStabilize > 0f)
+        // Tipped past about 30° with a wheel lifted (a crash, a wheel on a crate), it is pushed back
+        // towards its wheels too: an arcade car rolls over only when it is really thrown.
+        bool tipping = grounded < 4 && up.Y < 0.86f && up.Y > -0.2f;
+        if ((grounded == 0 || tipping) && airStabilize > 0f)
         {
             var tilt = Vector3.Cross(up, Vector3.UnitY);
             var w = _rb.angularVelocity;

@@ -33,10 +33,7 @@ public class DrivingLotTests
         {
             s.Advance(1f);
             var car = Car(s);
-            Assert.Equal(CarCatalog.Cars[vehicle].Template.Split('/')[1], car.Figures.GameObject.Transform.Find("Body")!.GameObject.GetComponent<Velmora.Engine.Rendering.MeshRenderer>()!.mesh!.Name.Split('/')[1].Split('-')[0] switch
-            {
-                "sedan" => "Sedan", "hatchback" => "Hatchback", "pickup" => "Pickup", "suv" => "Suv", "muscle" => "Muscle", var x => x,
-            });
+            Assert.Equal($"car/{CarCatalog.Cars[vehicle].Shape}-body", car.Transform.Find("Body")!.GameObject.GetComponent<Velmora.Engine.Rendering.MeshRenderer>()!.mesh!.Name);
             Assert.True(Vector3.Distance(car.Transform.Position, new Vector3(0f, 0f, -70f)) < 0.2f);
             Assert.Equal(4, car.GroundedWheels);
             Assert.Same(s.Get<CarCamera>("Car Camera"), CarCamera.Current(s.World));
