@@ -46,6 +46,7 @@ public sealed class CarAudio : Component
         _engine = Source(sounds.Engine, loop: true);
         _screech = Source(sounds.Screech, loop: true);
         _impact = Source(null, loop: false);
+        _impact.volume = 1f;
         if (car is not null) car.Impacted += OnImpact;
     }
 

@@ -124,7 +124,7 @@ public sealed class CarSounds
         for (int i = 0; i < buf.Length; i++)
         {
             float g = peak / max;
-            if (i < 12) g *= i / 12f;
+            if (!loop && i < 12) g *= i / 12f;
             if (edge > 0 && i >= buf.Length - edge) g *= (buf.Length - 1 - i) / (float)edge;
             buf[i] *= g;
         }
