@@ -419,6 +419,10 @@ public sealed class CarController : Component
 
     private bool CastDown(Vector3 origin, Vector3 direction, float reach, out RaycastHit hit)
     {
+        // The wheel's ray starts inside the car's own box, which a ray never hits from inside, so
+        // the nearest hit is nearly always the ground; only otherwise are all hits sorted through.
+        if (!World.Physics.Raycast(origin, direction, out hit, reach, groundMask)) return false;
+        if (!ReferenceEquals(hit.Rigidbody, _rb)) return true;
         int count = World.Physics.RaycastNonAlloc(origin, direction, _hits, reach, groundMask);
         for (int i = 0; i < count; i++)
         {

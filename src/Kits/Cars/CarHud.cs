@@ -78,6 +78,8 @@ public sealed class CarHud : Component
 
     private bool _boostByButton, _boostByKey, _brakeByButton, _brakeByKey;
     private bool _boosting, _braking;
+    private int _shownSpeed = -1;
+    private int _shownGear = int.MinValue;
 
     public bool Boosting => _boosting;
     public bool Braking => _braking;
@@ -145,11 +147,21 @@ public sealed class CarHud : Component
 
         if (car is null) return;
         float kmh = car.speed;
-        if (speedText is not null) speedText.text = ((int)MathF.Round(kmh)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // Texts change only when the number does, so a steady cruise makes no garbage.
+        int whole = (int)MathF.Round(kmh);
+        if (speedText is not null && whole != _shownSpeed)
+        {
+            _shownSpeed = whole;
+            speedText.text = whole.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
         float max = dialMaxSpeed > 0f ? dialMaxSpeed : MathF.Ceiling(car.Figures.topSpeed * 1.1f / 20f) * 20f;
         if (speedDial is not null) speedDial.fillAmount = MathUtil.Clamp01(kmh / max) * dialSweep;
-        if (gearText is not null)
-            gearText.text = car.direction == -1 ? "R" : kmh < 1f && car.gasInput < 0.05f ? "N" : (car.currentGear + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        int gear = car.direction == -1 ? -1 : kmh < 1f && car.gasInput < 0.05f ? 0 : car.currentGear + 1;
+        if (gearText is not null && gear != _shownGear)
+        {
+            _shownGear = gear;
+            gearText.text = gear == -1 ? "R" : gear == 0 ? "N" : gear.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
         if (revBar is not null)
         {
             var h = car.Figures;
