@@ -36,17 +36,17 @@ public class DrivingLotTests
             Assert.Equal($"car/{CarCatalog.Cars[vehicle].Shape}-body", car.Transform.Find("Body")!.GameObject.GetComponent<Velmora.Engine.Rendering.MeshRenderer>()!.mesh!.Name);
             Assert.True(Vector3.Distance(car.Transform.Position, new Vector3(0f, 0f, -70f)) < 0.2f);
             Assert.Equal(4, car.GroundedWheels);
-            Assert.Same(s.Get<CarCamera>("Car Camera"), CarCamera.Current(s.World));
+            Assert.Same(s.Get<CarCamera>("Player/Car Camera"), CarCamera.Current(s.World));
             Assert.Same(car, CarCamera.Current(s.World)!.target);
-            Assert.Same(car, s.Get<CarHud>("CarHud").car);
+            Assert.Same(car, s.Get<CarHud>("Player/CarHud").car);
         });
         s.Step("W takes it down the straight", () =>
         {
             s.Host.HoldKey(Key.W, true);
             s.Advance(3f);
             Assert.True(Car(s).speed > 50f, $"{Car(s).speed:0} km/h after 3 s");
-            Assert.Equal(((int)MathF.Round(Car(s).speed)).ToString(System.Globalization.CultureInfo.InvariantCulture), s.Get<Velmora.Engine.UI.Text>("CarHud/Speedo/Speed").text);
-            var cam = s.Object("Car Camera").Transform;
+            Assert.Equal(((int)MathF.Round(Car(s).speed)).ToString(System.Globalization.CultureInfo.InvariantCulture), s.Get<Velmora.Engine.UI.Text>("Player/CarHud/Speedo/Speed").text);
+            var cam = s.Object("Player/Car Camera").Transform;
             var car = Car(s).Transform;
             Assert.True(Vector3.Dot(car.Position - cam.Position, car.Forward) > 4f, "the camera follows behind");
             s.Host.HoldKey(Key.W, false);
@@ -59,17 +59,17 @@ public class DrivingLotTests
     {
         using var s = Start();
         s.Advance(0.5f);
-        float near = s.Get<CarCamera>("Car Camera").distance;
+        float near = s.Get<CarCamera>("Player/Car Camera").distance;
         s.Step("nitro", () =>
         {
             s.Host.HoldKey(Key.W, true);
             s.Host.HoldKey(Key.LeftShift, true);
             s.Advance(1.5f);
-            Assert.True(s.Get<aircontrol>("Logic").boost);
+            Assert.True(s.Get<aircontrol>("Player/Nitro").boost);
             Assert.True(s.IsActive("PlayerCar/NitroFlame"));
-            Assert.True(s.IsActive("CarHud/Nitro/Glow"));
+            Assert.True(s.IsActive("Player/CarHud/Nitro/Glow"));
             Assert.True(s.Get<Velmora.Engine.Rendering.ParticleSystem>("PlayerCar/NitroFlame/Jet").particleCount > 5, "the flame jets");
-            Assert.True(s.Get<CarCamera>("Car Camera").distance > near + 0.5f);
+            Assert.True(s.Get<CarCamera>("Player/Car Camera").distance > near + 0.5f);
             Assert.True(Car(s).speed > 100f, $"{Car(s).speed:0} km/h with nitro");
         });
         s.Step("let go", () =>
@@ -78,18 +78,18 @@ public class DrivingLotTests
             s.Host.HoldKey(Key.W, false);
             s.Frames(2);
             Assert.False(s.IsActive("PlayerCar/NitroFlame"));
-            Assert.False(s.Get<aircontrol>("Logic").boost);
+            Assert.False(s.Get<aircontrol>("Player/Nitro").boost);
         });
         s.Step("the HUD brake", () =>
         {
-            s.Host.Press("CarHud/Brake");
+            s.Host.Press("Player/CarHud/Brake");
             s.Frames(1);
-            Assert.True(s.Get<aircontrol>("Logic").brake);
+            Assert.True(s.Get<aircontrol>("Player/Nitro").brake);
             s.Advance(1.5f);
             Assert.True(Car(s).speed < 10f, $"still {Car(s).speed:0} km/h");
-            s.Host.Release("CarHud/Brake");
+            s.Host.Release("Player/CarHud/Brake");
             s.Frames(1);
-            Assert.False(s.Get<aircontrol>("Logic").brake);
+            Assert.False(s.Get<aircontrol>("Player/Nitro").brake);
             s.NoErrors();
         });
     }
@@ -99,7 +99,7 @@ public class DrivingLotTests
     {
         using var s = Start();
         s.Advance(0.5f);
-        var cam = s.Get<CarCamera>("Car Camera");
+        var cam = s.Get<CarCamera>("Player/Car Camera");
         foreach (var expected in new[] { 8.5f, 10.5f, 6.5f })
         {
             s.Tap(Key.C);
@@ -123,17 +123,17 @@ public class DrivingLotTests
     {
         using var s = Start();
         s.Advance(0.5f);
-        Assert.True(s.IsActive("CarHud/Steer/Touch"));
-        Assert.False(s.IsActive("CarHud/Steer/Wheel"));
-        s.Host.Press("CarHud/Pedals/Gas");
+        Assert.True(s.IsActive("Player/CarHud/Steer/Touch"));
+        Assert.False(s.IsActive("Player/CarHud/Steer/Wheel"));
+        s.Host.Press("Player/CarHud/Pedals/Gas");
         s.Advance(1f);
         Assert.True(Car(s).speed > 10f);
-        s.Host.Release("CarHud/Pedals/Gas");
+        s.Host.Release("Player/CarHud/Pedals/Gas");
         s.Frames(1);
-        s.Host.Press("CarHud/Steer/Touch/Right");
+        s.Host.Press("Player/CarHud/Steer/Touch/Right");
         s.Advance(0.5f);
         Assert.True(Car(s).steerInput > 0.9f, $"steer {Car(s).steerInput:0.00}");
-        s.Host.Release("CarHud/Steer/Touch/Right");
+        s.Host.Release("Player/CarHud/Steer/Touch/Right");
         s.Advance(0.5f);
         Assert.Equal(0f, Car(s).steerInput);
     }
@@ -144,9 +144,9 @@ public class DrivingLotTests
         using var s = Start();
         CarControllerSettings.Instance(s.World).mobileController = MobileControlType.SteeringWheel;
         s.Frames(2);
-        Assert.True(s.IsActive("CarHud/Steer/Wheel"));
-        Assert.False(s.IsActive("CarHud/Steer/Touch"));
-        var rim = s.Object("CarHud/Steer/Wheel/Rim").GetComponent<Velmora.Engine.UI.RectTransform>()!.ScreenRect;
+        Assert.True(s.IsActive("Player/CarHud/Steer/Wheel"));
+        Assert.False(s.IsActive("Player/CarHud/Steer/Touch"));
+        var rim = s.Object("Player/CarHud/Steer/Wheel/Rim").GetComponent<Velmora.Engine.UI.RectTransform>()!.ScreenRect;
         // Grab the top of the rim and drag it round a quarter turn to the right.
         var top = new Vector2(rim.Center.X, rim.Y + 8f);
         s.World.Input.PointerScripted = true;
@@ -155,11 +155,11 @@ public class DrivingLotTests
         s.Frames(1);
         s.World.Input.SetPointer(new Vector2(rim.Right - 8f, rim.Center.Y));
         s.Frames(2);
-        var wheel = s.Get<SteeringWheelControl>("CarHud/Steer/Wheel/Rim");
+        var wheel = s.Get<SteeringWheelControl>("Player/CarHud/Steer/Wheel/Rim");
         Assert.True(wheel.Held);
         Assert.InRange(wheel.Value, 0.7f, 0.8f);
         Assert.Equal(wheel.Value, Car(s).steerInput);
-        var knob = s.Object("CarHud/Steer/Wheel/Rim/Knob").GetComponent<Velmora.Engine.UI.RectTransform>()!;
+        var knob = s.Object("Player/CarHud/Steer/Wheel/Rim/Knob").GetComponent<Velmora.Engine.UI.RectTransform>()!;
         Assert.True(knob.anchoredPosition.X > 50f, "the knob goes round to the right");
         s.Host.MouseButton(0, false);
         s.Advance(0.5f);
@@ -174,7 +174,7 @@ public class DrivingLotTests
         s.World.Input.PointerScripted = true;
         s.World.Input.SetPointer(new Vector2(1000f, 300f));
         s.Frames(3);
-        Assert.True(s.IsActive("CarHud/Steer/Tilt"));
+        Assert.True(s.IsActive("Player/CarHud/Steer/Tilt"));
         Assert.Equal(0f, Car(s).steerInput);
         // (x − 640) / 640 = −0.5 → share −(0.5 − 0.06) / (0.7 − 0.06).
         s.World.Input.SetPointer(new Vector2(320f, 300f));
@@ -223,7 +223,7 @@ public class DrivingLotTests
             Assert.True(Car(s).Transform.Position.Z < 45f, "the wall stops the car");
             var body = s.Get<MeshDeformer>("PlayerCar/Body");
             Assert.True(body.DentCount > 0 && body.MaxDisplacement > 0.02f, $"the bonnet is dented ({body.DentCount} dents, {body.MaxDisplacement:0.000} m; last blow {Car(s).LastImpactSpeed:0.0} m/s)");
-            Assert.True(s.Get<CameraShake>("Car Camera").Trauma > 0f || Car(s).LastImpactTime > s.World.Time.TimeAsDouble - 1.5);
+            Assert.True(s.Get<CameraShake>("Player/Car Camera").Trauma > 0f || Car(s).LastImpactTime > s.World.Time.TimeAsDouble - 1.5);
             s.NoErrors();
         });
     }
