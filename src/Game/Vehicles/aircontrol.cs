@@ -42,7 +42,7 @@ public sealed class aircontrol : Component
     /// <summary>Brake strength, per second.</summary>
     public float DampingVelocity = 5f;
 
-    /// <summary>The player's car; the drivable car of the scene when unset at start.</summary>
+    /// <summary>The player's car; when unset at start, the one the scene's <see cref="PlayerCarSpawner"/> made.</summary>
     public GameObject? Car = null;
 
     /// <summary>The nitro flame effect on the car (found at start).</summary>
@@ -102,7 +102,8 @@ public sealed class aircontrol : Component
     protected override void Start()
     {
         World.GetOrAddService<Registry>().Live = this;
-        Car ??= World.FindObjectOfType<CarController>()?.GameObject;
+        // The player's car: the one the scene's spawner made, else the scene's only drivable car.
+        Car ??= World.FindObjectOfType<PlayerCarSpawner>()?.Car ?? World.FindObjectOfType<CarController>()?.GameObject;
         if (Car is not null && Car.Transform.ChildCount > 5) carnitro = Car.Transform.GetChild(5).GameObject;
         World.Prefs.SetFloat(PrefKeys.tpsdistance, 6.5f);
         if (Car is not null)

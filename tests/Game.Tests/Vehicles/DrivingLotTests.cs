@@ -55,6 +55,16 @@ public class DrivingLotTests
     }
 
     [Fact]
+    public void A_stored_car_the_garage_does_not_have_gives_the_first_car_with_a_log_line()
+    {
+        using var s = Start(vehicle: 9);
+        s.Frames(2);
+        Assert.Equal("car/sedan-body", Car(s).Transform.Find("Body")!.GameObject.GetComponent<Velmora.Engine.Rendering.MeshRenderer>()!.mesh!.Name);
+        Assert.Contains(s.Log, l => l.Contains("no garage car 9; spawning car 0", StringComparison.Ordinal));
+        Assert.Same(Car(s).GameObject, s.Get<aircontrol>("Player/Nitro").Car);
+    }
+
+    [Fact]
     public void Shift_burns_nitro_with_flame_and_a_wider_camera_and_the_brake_button_stops_the_car_hard()
     {
         using var s = Start();
