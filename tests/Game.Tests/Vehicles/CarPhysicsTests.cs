@@ -178,6 +178,56 @@ public class CarPhysicsTests(ModelContent content) : IClassFixture<ModelContent>
         Assert.True(t.Car.speed > 20f, "let go, the clutch engages by itself");
     }
 
+    [Theory]
+    [InlineData(0f, 34f)]
+    [InlineData(60f, 21f)]
+    [InlineData(150f, 12f)]
+    public void Full_lock_eases_as_speed_grows(float kmh, float most)
+    {
+        var t = new DrivingTrack(content);
+        t.Launch(kmh);
+        t.Drive(gas: 0.5f, steer: 1f);
+        t.Seconds(0.04f);
+        float angle = t.Car.FrontLeftWheelCollider.steerAngle;
+        Assert.InRange(angle, most * 0.6f, most + 0.5f);
+        Assert.Equal(angle, t.Car.FrontRightWheelCollider.steerAngle);
+        Assert.Equal(0f, t.Car.RearLeftWheelCollider.steerAngle);
+    }
+
+    [Fact]
+    public void The_anti_roll_bars_keep_the_body_flatter_in_a_fast_turn()
+    {
+        float Roll(float antiRoll)
+        {
+            var t = new DrivingTrack(content);
+            t.Car.Figures.antiRoll = antiRoll;
+            t.Car.stabilityAssist = 0f;
+            t.Launch(70f);
+            t.Drive(gas: 0.4f, steer: 0.5f);
+            float most = 0f;
+            for (int i = 0; i < 120; i++)
+            {
+                t.Seconds(1f / 60f);
+                most = MathF.Max(most, MathF.Abs(Vector3.Dot(t.T.Right, Vector3.UnitY)));
+            }
+            return most;
+        }
+
+        float soft = Roll(0f), stiff = Roll(0.9f);
+        Assert.True(stiff < soft * 0.8f, $"roll with bars {stiff:0.000}, without {soft:0.000}");
+    }
+
+    [Fact]
+    public void Downforce_presses_the_car_onto_its_springs_at_speed()
+    {
+        var t = new DrivingTrack(content);
+        float still = t.Car.FrontLeftWheelCollider.Compression;
+        t.Drive(gas: 1f);
+        t.Until(() => t.Car.speed > 160f, 30f);
+        Assert.True(t.Car.FrontLeftWheelCollider.Compression > still + 0.01f,
+            $"compression {still:0.000} standing, {t.Car.FrontLeftWheelCollider.Compression:0.000} at {t.Car.speed:0} km/h");
+    }
+
     [Fact]
     public void The_wheel_meshes_follow_the_suspension()
     {
