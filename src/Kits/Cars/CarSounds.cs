@@ -47,9 +47,9 @@ public sealed class CarSounds
         // exhaust noise; 1 s holds every component a whole number of times.
         int warm = Rate / 4, n = Rate, fade = Rate / 10;
         var raw = new float[warm + n + fade];
-        var rng = new Noise(21);
-        var body = new Svf(420, 1.6f);
-        var exhaust = new OnePole(900);
+        var rng = new Synth.Rng(21);
+        var body = new Synth.Svf(420, 1.6f, Rate);
+        var exhaust = new Synth.OnePole(900, Rate);
         double phase = 0, subPhase = 0;
         for (int i = 0; i < raw.Length; i++)
         {
@@ -61,7 +61,7 @@ public sealed class CarSounds
             float sub = MathF.Sin((float)(TwoPi * (subPhase - Math.Floor(subPhase))));
             raw[i] = body.Low(saw) * lumpy * 1.3f + sub * 0.35f + exhaust.Low(rng.Next()) * 0.5f * lumpy;
         }
-        var loop = Loop(raw, warm, n, fade);
+        var loop = Synth.Loop(raw, warm, n, fade);
         for (int i = 0; i < loop.Length; i++) loop[i] = MathF.Tanh(loop[i] * 1.4f);
         return Finish("car_engine", loop, 0.55f, loop: true);
     }
@@ -71,27 +71,27 @@ public sealed class CarSounds
         // Narrow noise near 2.2 kHz whose centre wobbles 6 times a second, plus a thin whistle.
         int warm = Rate / 4, n = Rate, fade = Rate / 8;
         var raw = new float[warm + n + fade];
-        var rng = new Noise(22);
-        var band = new Svf(2200, 6f);
+        var rng = new Synth.Rng(22);
+        var band = new Synth.Svf(2200, 6f, Rate);
         double whistle = 0;
         for (int i = 0; i < raw.Length; i++)
         {
             float t = i / (float)Rate;
             float wob = MathF.Sin(TwoPi * 6 * t);
-            if ((i & 7) == 0) band.Set(2200 + 350 * wob, 6f);
+            if ((i & 7) == 0) band.Set(2200 + 350 * wob, 6f, Rate);
             whistle += (1900 + 60 * wob) / Rate;
             raw[i] = band.Band(rng.Next()) * 2.2f + MathF.Sin((float)(TwoPi * (whistle - Math.Floor(whistle)))) * 0.12f;
         }
-        return Finish("car_screech", Loop(raw, warm, n, fade), 0.45f, loop: true);
+        return Finish("car_screech", Synth.Loop(raw, warm, n, fade), 0.45f, loop: true);
     }
 
     private static AudioClip MakeImpact()
     {
         const float len = 0.6f;
         var b = new float[(int)(Rate * len)];
-        var rng = new Noise(23);
-        var crunch = new Svf(1400, 1.2f);
-        var thud = new OnePole(140);
+        var rng = new Synth.Rng(23);
+        var crunch = new Synth.Svf(1400, 1.2f, Rate);
+        var thud = new Synth.OnePole(140, Rate);
         double thump = 0;
         for (int i = 0; i < b.Length; i++)
         {
@@ -129,66 +129,5 @@ public sealed class CarSounds
             buf[i] *= g;
         }
         return new AudioClip(name, Rate, buf, loop);
-    }
-
-    /// <summary>Cross-fades the tail of <c>warm + length + fade</c> samples into the head, so the loop runs on seamlessly.</summary>
-    private static float[] Loop(float[] raw, int warm, int length, int fade)
-    {
-        var o = new float[length];
-        Array.Copy(raw, warm, o, 0, length);
-        for (int i = 0; i < fade; i++)
-        {
-            float w = i / (float)fade;
-            o[i] = raw[warm + i] * w + raw[warm + length + i] * (1 - w);
-        }
-        return o;
-    }
-
-    private struct Noise(uint seed)
-    {
-        private uint _s = seed == 0 ? 0x9E3779B9u : seed;
-
-        public uint NextUInt()
-        {
-            _s ^= _s << 13;
-            _s ^= _s >> 17;
-            _s ^= _s << 5;
-            return _s;
-        }
-
-        public float Next() => (NextUInt() >> 8) * (2f / 16777215f) - 1f;
-        public float Unit() => (NextUInt() >> 8) * (1f / 16777215f);
-    }
-
-    private struct OnePole(float cutoff)
-    {
-        private readonly float _a = 1f - MathF.Exp(-TwoPi * cutoff / Rate);
-        private float _z;
-
-        public float Low(float x) => _z += _a * (x - _z);
-    }
-
-    /// <summary>State-variable filter (Chamberlin), low and band outputs.</summary>
-    private struct Svf
-    {
-        private float _f, _q, _low, _band;
-
-        public Svf(float cutoff, float q) : this() => Set(cutoff, q);
-
-        public void Set(float cutoff, float q)
-        {
-            _f = 2f * MathF.Sin(MathF.PI * MathF.Min(cutoff, Rate * 0.2f) / Rate);
-            _q = 1f / MathF.Max(0.5f, q);
-        }
-
-        private void Process(float x)
-        {
-            _low += _f * _band;
-            float high = x - _low - _q * _band;
-            _band += _f * high;
-        }
-
-        public float Low(float x) { Process(x); return _low; }
-        public float Band(float x) { Process(x); return _band; }
     }
 }
