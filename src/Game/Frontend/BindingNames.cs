@@ -66,7 +66,13 @@ public static class BindingNames
                 "wheeldown" => "WHEEL DN",
                 _ => control.ToUpperInvariant(),
             },
-            "pad" => control is "up" or "down" or "left" or "right" ? Pad(control) : "PAD " + Pad(control),
+            "pad" => control switch
+            {
+                "up" or "down" or "left" or "right" => Pad(control),
+                // Stick clicks by their short names, so the cap stays one line.
+                "ls" or "rs" => "PAD " + control.ToUpperInvariant(),
+                _ => "PAD " + Pad(control),
+            },
             _ => path.ToUpperInvariant(),
         };
     }
@@ -80,8 +86,8 @@ public static class BindingNames
         "leftstick.y" => "L-STICK Y",
         "rightstick.x" => "R-STICK X",
         "rightstick.y" => "R-STICK Y",
-        "ls" => "L-STICK PRESS",
-        "rs" => "R-STICK PRESS",
+        "ls" => "L-STICK CLICK",
+        "rs" => "R-STICK CLICK",
         "up" => "D-PAD ↑",
         "down" => "D-PAD ↓",
         "left" => "D-PAD ←",

@@ -78,7 +78,7 @@ public sealed class ControlsPage : Component
     private float _lastLt, _lastRt;
     private Pending? _pending;
 
-    private sealed record Row(InputAction Action, Button[] Buttons, Text[] Labels);
+    private sealed record Row(InputAction Action, int Index, Button[] Buttons, Text[] Labels);
 
     private sealed record Pending(InputAction Action, int Slot, InputBinding Binding, List<(InputAction Action, int Slot)> Clashes, bool Swap);
 
@@ -161,7 +161,7 @@ public sealed class ControlsPage : Component
             buttons[i] = b;
             labels[i] = t;
         }
-        _rows.Add(new Row(a, buttons, labels));
+        _rows.Add(new Row(a, row - 1, buttons, labels));
     }
 
     private GameObject Place(GameObject prototype, string name, ref int row)
@@ -213,6 +213,25 @@ public sealed class ControlsPage : Component
     }
 
     private static string PadBase(string control) => control.EndsWith(".x", StringComparison.Ordinal) || control.EndsWith(".y", StringComparison.Ordinal) ? control[..^2] : control;
+
+    private Selectable? _followed;
+
+    // Keys and the pad move focus only among the rows on screen; keeping the action rows on either
+    // side of the focused one in view lets them walk the whole list.
+    private void FollowFocus()
+    {
+        var focused = World.Ui.Focused is { HasFocus: true } f ? f : null;
+        if (focused == _followed || list is null) return;
+        _followed = focused;
+        if (focused is not Button b) return;
+        int i = _rows.FindIndex(r => Array.IndexOf(r.Buttons, b) >= 0);
+        if (i < 0) return;
+        // The neighbouring action rows, past any heading between them, are where the next key goes.
+        int next = i + 1 < _rows.Count ? _rows[i + 1].Index : _rows[i].Index;
+        int prev = i > 0 ? _rows[i - 1].Index : 0;
+        if (next >= list.FirstRow + list.visibleRows) list.ScrollTo(next - list.visibleRows + 1);
+        else if (prev < list.FirstRow) list.ScrollTo(prev);
+    }
 
     // --- mouse settings ----------------------------------------------------------------------
 
@@ -292,6 +311,7 @@ public sealed class ControlsPage : Component
 
     protected override void Update()
     {
+        FollowFocus();
         if (_action is null) return;
         var input = World.Input;
         float lt = input.GetTrigger(true), rt = input.GetTrigger(false);

@@ -251,6 +251,23 @@ public class ControlsPageTests
         s.NoErrors();
     }
 
+    [Fact]
+    public void The_arrow_keys_walk_the_whole_list_and_it_scrolls_to_keep_the_focused_binding_in_view()
+    {
+        using var s = Controls();
+        var pause = s.Get<Button>($"{Rows}/pause/Slot0");
+        for (int i = 0; i < 400 && s.World.Ui.Focused != pause; i++)
+        {
+            s.Tap(Key.Down);
+            Assert.True(s.World.Ui.Focused?.GameObject.ActiveInHierarchy, $"step {i}: focus on a hidden widget");
+        }
+        Assert.True(pause == s.World.Ui.Focused, "ended on " + s.World.Ui.Focused?.GameObject.Path + " first row " + s.Get<ScrollList>($"{Page}/List/Viewport").FirstRow);
+        s.Tap(Key.Enter);
+        Assert.True(s.IsActive(Capture));
+        Assert.Equal("PAUSE", s.Get<Text>($"{Capture}/Box/Action").text);
+        s.NoErrors();
+    }
+
     [Theory]
     [InlineData("weapon1", "WEAPON 1")]
     [InlineData("leanLeft", "LEAN LEFT")]
@@ -266,6 +283,7 @@ public class ControlsPageTests
     [InlineData("axis(pad:down, pad:up)", "D-PAD ↓/↑")]
     [InlineData("axis(pad:a, pad:up)", "PAD A/D-PAD ↑")]
     [InlineData("mouse:wheelup", "WHEEL UP")]
+    [InlineData("pad:rs", "PAD RS")]
     [InlineData("pad:rightstick", "PAD R-STICK")]
     [InlineData("none", "—")]
     public void Bindings_read_as_key_caps(string path, string label) => Assert.Equal(label, BindingNames.Path(path));
