@@ -36,11 +36,20 @@ internal static class ContentParser
         try { text = File.ReadAllText(path); }
         catch (IOException e) { errors.Add($"{file}:1: cannot read the file: {e.Message}"); return null; }
         var stream = new YamlStream();
-        try { stream.Load(new StringReader(text)); }
+        var scanner = new Scanner(new StringReader(text));
+        try { stream.Load(new Parser(scanner)); }
         catch (YamlException e)
         {
             var inner = e.InnerException is YamlException ie ? ie : e;
             errors.Add($"{file}:{inner.Start.Line}: syntax error: {inner.Message}");
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            // YamlDotNet gives up without a position on a plain word that a line break put outside
+            // its { … } or [ … ]; the scanner still knows where it stopped.
+            errors.Add($"{file}:{scanner.CurrentPosition.Line}: syntax error: a {{ … }} or [ … ] broken across lines: "
+                + "keep it on one line, or indent the next line deeper than its key and separate the entries with commas");
             return null;
         }
         if (stream.Documents.Count == 0)

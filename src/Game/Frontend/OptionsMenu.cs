@@ -6,8 +6,9 @@ using Velmora.Game.State;
 namespace Velmora.Game.Frontend;
 
 /// <summary>
-/// The options screen: a sound page (master, music and effects levels beside the sound switch)
-/// and a display page (window or full screen, window size, vsync, frame cap, multisampling).
+/// The options screen: a sound page (master, music and effects levels beside the sound switch),
+/// a display page (window or full screen, window size, vsync, frame cap, multisampling) and a
+/// controls page (<see cref="ControlsPage"/>).
 /// Every change is stored under the options' own keys and applied at once; multisampling takes
 /// effect when the game next starts, which the page says.
 /// </summary>

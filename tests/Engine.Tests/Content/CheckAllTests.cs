@@ -51,4 +51,24 @@ public sealed class CheckAllTests
         ];
         Assert.Equal(expected.Order(), errors.Order());
     }
+
+    public static TheoryData<string, string, int> BrokenFlowCases => new()
+    {
+        { "a map continued at the margin", "scene: One\nbuildIndex: 0\nobjects:\n  - name: A\n    rect: { size: [1, 2],\npos: [0, 0] }\n", 6 },
+        { "a list continued at the margin", "scene: One\nbuildIndex: 0\nobjects:\n  - name: A\n    rect: { size: [1,\n2] }\n", 6 },
+        { "a continuation level with its key, without a comma", "scene: One\nbuildIndex: 0\nobjects:\n  - name: A\n    rect: { size: [1, 2]\n    pos: [0, 0] }\n", 6 },
+    };
+
+    // The parser throws a bare InvalidOperationException on these; the check must list them like any syntax error.
+    [Theory]
+    [MemberData(nameof(BrokenFlowCases))]
+    public void ALineBreakInsideBracesIsASyntaxErrorAtItsLine(string what, string scene, int line)
+    {
+        using var folder = Fixtures.Folder()
+            .Write("scenes.yaml", "scenes: [ { name: One, index: 0 } ]\n")
+            .Write("scenes/One.yaml", scene);
+        var errors = folder.Library().CheckAll();
+        var error = Assert.Single(errors, e => e.StartsWith("content/scenes/One.yaml:", StringComparison.Ordinal));
+        Assert.True(error.StartsWith($"content/scenes/One.yaml:{line}: syntax error: a {{ … }} or [ … ] broken across lines", StringComparison.Ordinal), $"{what}: {error}");
+    }
 }

@@ -241,6 +241,49 @@ public class SmallComponentTests
     }
 
     [Fact]
+    public void A_broken_off_part_plays_its_particles_each_time_its_component_comes_on()
+    {
+        using var s = Host();
+        var w = s.World;
+        var part = w.CreateObject("Bumper");
+        part.AddComponent<BoxCollider>();
+        var body = part.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        ParticleSystem Sparks(string name)
+        {
+            var go = w.CreateObject(name);
+            go.Transform.SetParent(part.Transform, false);
+            var p = go.AddComponent<ParticleSystem>();
+            p.Stop(clear: true);
+            return p;
+        }
+        var sparks = Sparks("Sparks");
+        var smoke = Sparks("Smoke");
+        var fx = part.AddComponent<ParticleEnableWithKinematic>();
+        fx.particle = [sparks, null, smoke];
+        fx.Enabled = false;
+        s.Frames(2);
+        s.Step("still attached, nothing plays", () => Assert.False(sparks.isPlaying || smoke.isPlaying));
+        s.Step("released from kinematic and switched on, every listed system plays", () =>
+        {
+            body.isKinematic = false;
+            fx.Enabled = true;
+            Assert.True(sparks.isPlaying && smoke.isPlaying);
+            s.Advance(0.5f);
+            Assert.True(sparks.particleCount > 0);
+        });
+        s.Step("stopped, then shown again, they play again", () =>
+        {
+            sparks.Stop(clear: true);
+            smoke.Stop(clear: true);
+            part.SetActive(false);
+            part.SetActive(true);
+            Assert.True(sparks.isPlaying && smoke.isPlaying);
+        });
+        s.NoErrors();
+    }
+
+    [Fact]
     public void The_classic_selection_stays_on_the_end_vehicles_and_buys_from_its_own_balance()
     {
         using var s = Scenario.Start(SceneNames.PlayerSelection, overrides: [(PrefKeys.TotalEarning, "15000"), (PrefKeys.Money, "99999")]);
