@@ -235,12 +235,21 @@ public sealed class PlayerMovementTests
         Assert.InRange(walking.Max() - walking.Min(), rig.Player.bobAmount * 0.5f, rig.Player.bobAmount * 1.01f);
     }
 
+    /// <summary>
+    /// The least allocated over three windows of 60 frames: a steady per-frame allocation shows in
+    /// every window, while one-off work the runtime does on a busy machine shows in one at most.
+    /// </summary>
     private static long AllocatedOver60Frames(World world)
     {
         for (int i = 0; i < 30; i++) world.Step(ShooterRig.Frame);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++) world.Step(ShooterRig.Frame);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        long least = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 60; i++) world.Step(ShooterRig.Frame);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
     }
 
     [Fact]
