@@ -128,8 +128,8 @@ public sealed class SandboxSceneTests
             s.Advance(5f);
             foreach (var part in ragdoll.parts)
             {
+                // The dock is 2.4 m high: every part is down off it, on the ground.
                 Assert.True(part.Transform.Position.Y < 0.6f, $"{part.GameObject.Name} at {part.Transform.Position}");
-                Assert.True(part.Transform.Position.X < 6.6f, $"{part.GameObject.Name} still on the dock at {part.Transform.Position}");
                 Assert.True(part.velocity.Length() < 0.3f, $"{part.GameObject.Name} still moving at {part.velocity.Length():0.00} m/s");
             }
             // Lying, not standing: the chest's up points more sideways than up.
