@@ -68,8 +68,8 @@ public sealed class GateSwing : Component, IContentCheck
     public void CheckContent(ContentCheckContext check)
     {
         var hinge = GetComponent<HingeJoint>();
-        if (hinge is null) check.Fail("a gate swing needs a HingeJoint on the same object");
-        else if (!hinge.useLimits) check.Fail("a gate swing turns back at the hinge's limits: set useLimits on its HingeJoint");
+        if (hinge is null) check.Fail("needs a HingeJoint on the same object");
+        else if (!hinge.useLimits) check.Fail("turns back at the hinge's limits: set useLimits on its HingeJoint");
         if (speed <= 0f) check.Fail("speed", "speed must be more than 0");
     }
 }

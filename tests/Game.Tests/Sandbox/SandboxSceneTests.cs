@@ -106,6 +106,35 @@ public sealed class SandboxSceneTests
     }
 
     [Fact]
+    public void With_its_motor_off_the_gate_swings_open_when_the_player_walks_into_it()
+    {
+        using var s = Start();
+        var hinge = s.Get<HingeJoint>("/Gate");
+        s.Step("the motor is switched off with the gate shut", () =>
+        {
+            s.Get<GateSwing>("/Gate").Enabled = false;
+            hinge.useMotor = false;
+            s.Get<FPSPlayer>("/Player").MovePlayer(new Vector3(1f, 0.02f, 23.5f), Quaternion.Identity);
+            s.Frames(2);
+            Assert.InRange(hinge.angle, -3f, 3f);
+        });
+        s.Step("walking into its free end swings it out, no further than its limit", () =>
+        {
+            s.Host.HoldKey(Key.W, true);
+            var angles = new List<float>();
+            for (int i = 0; i < 180; i++) { s.Frames(1); angles.Add(hinge.angle); }
+            s.Host.HoldKey(Key.W, false);
+            float widest = angles.MaxBy(MathF.Abs);
+            Assert.True(MathF.Abs(widest) > 45f, $"widest swing {widest:0.0} degrees");
+            // The player's shove is a fresh change of speed every step it touches, so the gate sinks
+            // up to about 12 degrees past its stop for a moment (the motor alone stays within 3).
+            Assert.All(angles, a => Assert.InRange(a, hinge.minAngle - 15f, hinge.maxAngle + 15f));
+            Assert.True(s.Object("/Player").Transform.Position.Z > 25f, "the player went through");
+            s.NoErrors();
+        });
+    }
+
+    [Fact]
     public void The_dummy_drops_off_the_dock_and_comes_to_rest_on_the_ground_in_one_piece()
     {
         using var s = Start();
