@@ -10,6 +10,7 @@ namespace Velmora.Kits.Traffic;
 public sealed class Pedestrian : Component
 {
     internal int Index;
+    internal Velmora.Engine.Animation.Animator? Animator;
     internal int Segment = -1;
     internal float T;
     internal float Way = 1f;

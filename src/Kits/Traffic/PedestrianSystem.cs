@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Engine.Animation;
 using Velmora.Engine.Content;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
@@ -77,6 +78,9 @@ public sealed class PedestrianSystem : Component, IContentCheck
     /// <summary>Seconds the tumble to the ground takes.</summary>
     public float fallSeconds = 0.45f;
 
+    /// <summary>Only walkers this near the player (metres) have their limbs animated; farther ones glide, too small to tell.</summary>
+    public float animateRadius = 40f;
+
     /// <summary>Picks places, routes and clothes.</summary>
     public int seed = 1;
 
@@ -121,6 +125,7 @@ public sealed class PedestrianSystem : Component, IContentCheck
         go.Name = $"Pedestrian{index + 1}";
         var p = go.AddComponent<Pedestrian>();
         p.Index = index;
+        p.Animator = go.GetComponent<Animator>();
         Dress(go, shirtPath, shirts);
         Dress(go, trousersPath, trousers);
         return p;
@@ -154,7 +159,13 @@ public sealed class PedestrianSystem : Component, IContentCheck
             if (p.Fallen) { Tumble(p, dt); continue; }
             if (p.Segment < 0) continue;
             var at = PositionOf(p);
-            if ((p.Index + _frame) % 20 == 0 && Vector3.Distance(at, player) > despawnRadius) { Spawn(p, initial: false); continue; }
+            if ((p.Index + _frame) % 20 == 0)
+            {
+                float d = Vector3.Distance(at, player);
+                if (d > despawnRadius) { Spawn(p, initial: false); continue; }
+                p.Animator ??= p.GetComponent<Animator>();
+                if (p.Animator is { } anim && anim.Enabled != d <= animateRadius) anim.Enabled = d <= animateRadius;
+            }
 
             if (this.player is not null && playerSpeed > dangerSpeed)
             {

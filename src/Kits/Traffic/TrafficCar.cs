@@ -39,6 +39,9 @@ public sealed class TrafficCar : Component
     /// <summary>The body physics throws the car with; kinematic while the car drives.</summary>
     public Rigidbody? Body { get; internal set; }
 
+    /// <summary>The car's solid box, on <see cref="Detector"/>.</summary>
+    public BoxCollider? Box { get; internal set; }
+
     /// <summary>The wheels, lamps and brake lamps of the car's model.</summary>
     public CarRig? Rig { get; internal set; }
 

@@ -90,6 +90,9 @@ public sealed class TrafficSystem : Component, IContentCheck
     /// <summary>Mass of a car's body when thrown, kg.</summary>
     public float carMass = 1200f;
 
+    /// <summary>Only cars this near the player (metres) take part in physics; farther ones cannot be touched, so they cost nothing there.</summary>
+    public float physicsRadius = 40f;
+
     /// <summary>Put three levels under each car as its detector (e.g. a template with a damage component); none: a plain object.</summary>
     public GameObject? detector = null;
 
@@ -154,6 +157,7 @@ public sealed class TrafficSystem : Component, IContentCheck
         box.size = new Vector3(carWidth * 0.9f, 1.3f, carLength * 0.9f);
         box.center = new Vector3(0, 0.8f, 0);
         car.Detector = det;
+        car.Box = box;
         var body = go.AddComponent<Rigidbody>();
         body.isKinematic = true;
         body.mass = carMass;
@@ -227,10 +231,18 @@ public sealed class TrafficSystem : Component, IContentCheck
                 Spawn(car, initial: false);
                 continue;
             }
+            if ((car.Index + _frame) % 10 == 0) Touchable(car, Vector3.Distance(car.PositionLocal, player ?? Flat(network!.Transform.InverseTransformPoint(Transform.Position))) <= physicsRadius);
             car.WantSpeed = WantedSpeed(car);
         }
         foreach (var car in _cars)
             if (car.OnRoad && car.GameObject.ActiveSelf) Move(car, dt);
+    }
+
+    /// <summary>Switches a driving car's box and body into or out of the physics world.</summary>
+    private static void Touchable(TrafficCar car, bool near)
+    {
+        if (car.Box is { } box && box.Enabled != near) box.Enabled = near;
+        if (car.Body is { } body && body.Enabled != near) body.Enabled = near;
     }
 
     /// <summary>The player's ground position in network space, or null without a player.</summary>
@@ -547,6 +559,7 @@ public sealed class TrafficSystem : Component, IContentCheck
     {
         if (car.IsKnocked) return;
         Leave(car);
+        Touchable(car, true);
         car.KnockedFor = 0f;
         if (car.Body is { } b)
         {

@@ -285,7 +285,7 @@ public sealed class TrafficTests(TrafficTests.Fixture city) : IClassFixture<Traf
         var ground = world.CreateObject("Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().size = new Vector3(800, 1, 800);
-        var traffic = AddTraffic(world, network, 1, null, t => { t.knockedSeconds = 3f; t.hiddenDistance = 0f; t.sightDistance = 0f; });
+        var traffic = AddTraffic(world, network, 1, null, t => { t.knockedSeconds = 3f; t.hiddenDistance = 0f; t.sightDistance = 0f; t.physicsRadius = 1000f; });
         var car = traffic.Cars[0];
         var lane = network.Graph.Lanes.First(l => l.Direction.Z > 0.99f && l.Start.Z < 0);
         traffic.Place(car, lane.Id, 100f, 0f);
