@@ -181,4 +181,49 @@ public sealed class PedestrianTests(PedestrianTests.Fixture city) : IClassFixtur
         ModelContent.Run(world, 2.5f);
         Assert.False(walker.Fallen, "the fallen walker was never taken away");
     }
+
+    [Fact]
+    public void Walkers_left_behind_are_taken_away_and_appear_again_out_of_sight_around_the_player()
+    {
+        var world = city.World;
+        var player = world.CreateObject("Player");
+        player.Transform.Position = new Vector3(10, 0, 40);
+        var people = AddPeople(world, city.Network, 30, player.Transform);
+        try
+        {
+            ModelContent.Run(world, 1f);
+            // Across the city, facing west.
+            player.Transform.Position = new Vector3(-440, 0, -230);
+            player.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
+            var last = people.People.Select(p => p.Transform.Position).ToArray();
+            int moved = 0;
+            for (int frame = 0; frame < 120; frame++)
+            {
+                world.Step(Frame);
+                for (int i = 0; i < people.People.Count; i++)
+                {
+                    var p = people.People[i];
+                    var at = p.Transform.Position;
+                    if (Vector3.Distance(at, last[i]) > 20f && p.GameObject.ActiveSelf)
+                    {
+                        moved++;
+                        var rel = at - player.Transform.Position;
+                        rel.Y = 0;
+                        float d = rel.Length();
+                        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(rel / d, -Vector3.UnitX), -1f, 1f)) * MathUtil.Rad2Deg;
+                        Assert.True(d >= people.hiddenDistance && (d >= people.sightDistance || angle > people.viewAngle * 0.5f), $"{p.Name} appeared {d:0} m away, {angle:0}° off the player's view");
+                        Assert.True(d <= people.spawnRadius + 1f, $"{p.Name} appeared {d:0} m away");
+                    }
+                    last[i] = at;
+                }
+            }
+            Assert.True(moved >= 20, $"only {moved} walkers followed the player");
+        }
+        finally
+        {
+            world.Destroy(people.GameObject);
+            world.Destroy(player);
+            world.Step(Frame);
+        }
+    }
 }

@@ -313,4 +313,33 @@ public sealed class TrafficTests(TrafficTests.Fixture city) : IClassFixture<Traf
         Assert.False(car.IsKnocked, "the system did not take the car back");
         Assert.True(car.Body.isKinematic && car.OnRoad);
     }
+
+    [Fact]
+    public void A_car_switched_off_by_its_wreck_frees_its_lane_and_comes_back_elsewhere_out_of_sight()
+    {
+        var world = ModelContent.NewWorld();
+        var network = Crossing(world);
+        var player = Standing(world, new Vector3(-20, 0, -20));
+        var traffic = AddTraffic(world, network, 2, player.Transform, t => { t.hiddenDistance = 30f; t.sightDistance = 60f; t.despawnRadius = 1000f; t.spawnRadius = 290f; t.greenSeconds = 30f; t.clearSeconds = 2f; });
+        var lane = ApproachLane(traffic.Graph!, 0f);
+        // Both wait at a long red.
+        while (!traffic.SignalGreen(lane.To, lane.Direction)) traffic.SignalClock += 0.05f;
+        while (traffic.SignalGreen(lane.To, lane.Direction)) traffic.SignalClock += 0.05f;
+        var (wreck, follower) = (traffic.Cars[0], traffic.Cars[1]);
+        traffic.Place(wreck, lane.Id, lane.Length - traffic.carLength * 0.5f, 0f);
+        traffic.Place(follower, lane.Id, lane.Length - traffic.carLength * 1.5f - traffic.standstillGap, 0f);
+        ModelContent.Run(world, 1f);
+        float waiting = follower.DistanceAlong;
+        // The damage code switches off the car's root, three levels above its detector.
+        Assert.True(follower.Speed < 0.01f, "the follower drives into the car ahead");
+        wreck.Detector!.Transform.Parent!.Parent!.Parent!.GameObject.SetActive(false);
+        ModelContent.Run(world, 0.5f);
+        Assert.DoesNotContain(wreck, traffic.CarsOn(lane.Id));
+        ModelContent.Run(world, 4.5f);
+        Assert.True(follower.DistanceAlong > waiting + 5f || follower.CurrentLane != lane.Id, "the follower still waits behind the switched-off car");
+        wreck.GameObject.SetActive(true);
+        world.Step(Frame);
+        Assert.True(wreck.OnRoad, "the car did not come back onto the roads");
+        Assert.False(traffic.InSight(wreck.Transform.Position), $"the car came back in sight at {wreck.Transform.Position}");
+    }
 }
