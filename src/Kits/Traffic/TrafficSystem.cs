@@ -496,7 +496,9 @@ public sealed class TrafficSystem : Component, IContentCheck
             rig.speed = car.SpeedValue;
             // Wheel angle from the turn rate: a 2.8 m wheelbase on the curve being driven.
             rig.steer = car.SpeedValue > 0.3f ? MathF.Atan(2.8f * yawRate * MathUtil.Deg2Rad / car.SpeedValue) * MathUtil.Rad2Deg : rig.steer;
-            rig.braking = car.WantSpeed < car.SpeedValue - 0.05f || car.SpeedValue < 0.1f;
+            // Lamps on while slowing hard or standing, off once the car holds or gains speed: no flicker in a queue.
+            if (car.WantSpeed < car.SpeedValue - 0.3f || car.SpeedValue < 0.1f) rig.braking = true;
+            else if (car.WantSpeed >= car.SpeedValue) rig.braking = false;
         }
     }
 
