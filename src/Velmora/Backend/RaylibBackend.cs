@@ -51,6 +51,15 @@ public sealed class RaylibBackend : IDisposable
     /// <summary>Mesh draws plus interface batches issued by the last <see cref="Render"/>.</summary>
     public int DrawCallsLastFrame { get; private set; }
 
+    /// <summary>Cameras the last <see cref="Render"/> drew (screen and render-texture ones).</summary>
+    public int CamerasDrawnLastFrame => _scene?.CamerasDrawn ?? 0;
+
+    /// <summary>Point and spot lights that lit the last camera drawn.</summary>
+    public int LightsInLastView => _scene?.LightsInView ?? 0;
+
+    /// <summary>Whether the last <see cref="Render"/> drew the sun's shadow map.</summary>
+    public bool ShadowsDrawnLastFrame => _scene?.ShadowsDrawn ?? false;
+
     /// <summary>The OpenGL renderer string once the window is open (empty if the driver did not say).</summary>
     public string GpuRenderer { get; private set; } = "";
 
