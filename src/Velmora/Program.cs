@@ -38,7 +38,7 @@ if (options.Benchmark)
         Console.Error.WriteLine("velmora: no display for the benchmark window (DISPLAY/WAYLAND_DISPLAY unset); run under xvfb-run or add --headless");
         return 2;
     }
-    return Velmora.Benchmark.BenchmarkRunner.Run(new Velmora.Benchmark.BenchmarkOptions(options.Headless, (int)(options.Frames ?? 600), options.Report));
+    return Velmora.Benchmark.BenchmarkRunner.Run(new Velmora.Benchmark.BenchmarkOptions(options.Headless, (int)(options.Frames ?? 600), options.Report, options.Scene));
 }
 
 if (!options.Headless && !RaylibBackend.DisplayAvailable)
