@@ -188,6 +188,10 @@ public sealed class CameraAndLightTests
         var spot = AddLight(root, LightType.Spot, new Vector3(4, 0, 5), Color.Hex("#00ff00"), 10f);
         spot.spotAngle = 20;
         spot.intensity = 2;
+        // Small parts are lit per vertex: a crate beside a blue lamp, and one out of its reach.
+        Box(root, new Vector3(0, -2.5f, 8), new Material("crate", Color.White));
+        Box(root, new Vector3(0, 2.5f, 8), new Material("far crate", Color.White));
+        AddLight(root, LightType.Point, new Vector3(0, -2.5f, 6.5f), Color.Hex("#0000ff"), 2.5f).intensity = 2;
 
         var pic = _window.Frame("point-and-spot");
 
@@ -200,7 +204,11 @@ public sealed class CameraAndLightTests
         Assert.True(Picture.Near(beyondLamp, (51, 51, 51), 10), $"out of the point light's range the wall has ambient only, {beyondLamp}");
         Assert.True(beam.G > 150 && beam.R < 80, $"the spot's green on the wall, {beam}");
         Assert.True(Picture.Near(besideBeam, (51, 51, 51), 10), $"outside the spot's cone the wall has ambient only, {besideBeam}");
-        Assert.Equal(2, _window.Backend.LightsInLastView);
+        var (cx, cy) = At(camera, new Vector3(0, -2.5f, 7.5f));
+        var (fx, fy) = At(camera, new Vector3(0, 2.5f, 7.5f));
+        Assert.True(pic[cx, cy].B > 120 && pic[cx, cy].R < 80, $"the crate beside the blue lamp, {pic[cx, cy]}");
+        Assert.True(Picture.Near(pic[fx, fy], (51, 51, 51), 10), $"the crate out of the lamp's reach has ambient only, {pic[fx, fy]}");
+        Assert.Equal(3, _window.Backend.LightsInLastView);
     }
 
     [DisplayFact]

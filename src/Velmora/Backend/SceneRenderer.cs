@@ -27,7 +27,7 @@ internal sealed class SceneRenderer
     private readonly GpuMeshCache _meshes;
     private ShadowMap? _shadow;
     private DrawItem[] _opaque = new DrawItem[256];
-    private float[] _opaqueKeys = new float[256];
+    private long[] _opaqueKeys = new long[256];
     private DrawItem[] _transparent = new DrawItem[64];
     private float[] _transparentKeys = new float[64];
     private int _opaqueCount, _transparentCount;
@@ -40,6 +40,8 @@ internal sealed class SceneRenderer
     private readonly Vector4[] _lightPos = new Vector4[SceneShader.MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[SceneShader.MaxLights];
     private readonly Vector4[] _lightSpot = new Vector4[SceneShader.MaxLights];
+    private readonly ViewLights _viewLights = new();
+    private SceneShader.Features _viewShadows;
 
     /// <param name="softwareGl">Whether the driver rasterises on the CPU; <see cref="ShadowQuality.Auto"/> then means off.</param>
     public SceneRenderer(SceneShader shader, GpuMeshCache meshes, bool softwareGl = false)
@@ -71,13 +73,14 @@ internal sealed class SceneRenderer
     public ReadOnlySpan<DrawItem> LastOpaque => _opaque.AsSpan(0, _opaqueCount);
     public ReadOnlySpan<DrawItem> LastTransparent => _transparent.AsSpan(0, _transparentCount);
 
-    /// <summary>One mesh draw: GPU chunks, surface, raylib transform in GL space.</summary>
+    /// <summary>One mesh draw: GPU chunks, surface, raylib transform in GL space, the shader variant it needs.</summary>
     internal struct DrawItem
     {
         public RlMesh[] Chunks;
         public EngineMaterial Material;
         public Matrix4x4 Transform;
         public bool Mirrored;
+        public SceneShader.Features Features;
     }
 
     /// <summary>Texels along a side of the shadow map for a quality, zero for none; Auto follows the hardware.</summary>
@@ -154,8 +157,9 @@ internal sealed class SceneRenderer
         float aspect = w / (float)h;
         var frustum = Frustum.Of(camera, aspect);
         var eye = camera.Transform.Position;
-        CollectPass(render, frustum, eye, camera.cullingMask);
         int lights = LightPass(render, frustum, eye);
+        _viewShadows = ShadowsDrawn ? SceneShader.Features.Shadows : SceneShader.Features.None;
+        CollectPass(render, frustum, eye, camera.cullingMask);
 
         BeginCamera(camera, aspect);
         SetupShading(render, camera, lights);
@@ -206,7 +210,7 @@ internal sealed class SceneRenderer
             if (!OnLayers(cullingMask, b.Layer)) continue;
             var center = (b.BoundsMin + b.BoundsMax) * 0.5f;
             if (!frustum.Intersects(center, (b.BoundsMax - b.BoundsMin) * 0.5f)) continue;
-            Add(_meshes.Get(b.Mesh), b.Material, GlIdentity, false, center, eye);
+            Add(_meshes.Get(b.Mesh), b.Material, GlIdentity, false, center, (b.BoundsMax - b.BoundsMin) * 0.5f, eye);
         }
 
         var renderers = render.Renderers;
@@ -218,7 +222,7 @@ internal sealed class SceneRenderer
             var m = r.Transform.LocalToWorld;
             Frustum.WorldBounds(mesh.BoundsMin, mesh.BoundsMax, m, out var center, out var extent);
             if (!frustum.Intersects(center, extent)) continue;
-            Add(_meshes.Get(mesh), material, GlSpace.ToGl(m), Determinant3(m) < 0, center, eye);
+            Add(_meshes.Get(mesh), material, GlSpace.ToGl(m), Determinant3(m) < 0, center, extent, eye);
         }
         Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
         Array.Sort(_transparentKeys, _transparent, 0, _transparentCount);
@@ -252,9 +256,11 @@ internal sealed class SceneRenderer
             _pickedDistances[j] = d;
             _pickedLights[j] = l;
         }
+        _viewLights.Clear();
         for (int i = 0; i < count; i++)
         {
             var l = _pickedLights[i];
+            _viewLights.Add(l.Transform.Position, l.range);
             _lightPos[i] = new Vector4(GlSpace.Mirror(l.Transform.Position), 1f / (l.range * l.range));
             var rgb = GlSpace.Rgb(l.color) * l.intensity;
             if (l.type == LightType.Spot)
@@ -276,10 +282,9 @@ internal sealed class SceneRenderer
         return count;
     }
 
+    /// <summary>The view's values for every shader variant its draws select.</summary>
     private void SetupShading(RenderSettings render, EngineCamera camera, int lights)
     {
-        var features = (lights > 0 ? SceneShader.Features.Lights : 0) | (ShadowsDrawn ? SceneShader.Features.Shadows : 0);
-        _shader.Select(features);
         var sun = render.Sun;
         var towardsSun = sun is null ? Vector3.UnitY : -GlSpace.Mirror(Vector3.Normalize(sun.Transform.Forward));
         var sunColor = sun is null ? Vector3.Zero : GlSpace.Rgb(sun.color) * sun.intensity;
@@ -397,6 +402,7 @@ internal sealed class SceneRenderer
         int calls = 0;
         foreach (ref readonly var d in items)
         {
+            shader.Select(d.Features);
             shader.SetMaterial(d.Material);
             // A mirroring transform turns faces inside out; cull the other side for it.
             if (d.Mirrored) Rlgl.SetCullFace(0);
@@ -410,10 +416,11 @@ internal sealed class SceneRenderer
         return calls;
     }
 
-    private void Add(RlMesh[] chunks, EngineMaterial material, in Matrix4x4 transform, bool mirrored, Vector3 center, Vector3 eye)
+    private void Add(RlMesh[] chunks, EngineMaterial material, in Matrix4x4 transform, bool mirrored, Vector3 center, Vector3 extent, Vector3 eye)
     {
         if (chunks.Length == 0) return;
-        var item = new DrawItem { Chunks = chunks, Material = material, Transform = transform, Mirrored = mirrored };
+        var features = _viewLights.For(center, extent) | _viewShadows;
+        var item = new DrawItem { Chunks = chunks, Material = material, Transform = transform, Mirrored = mirrored, Features = features };
         if (material.Transparent)
         {
             Grow(ref _transparent, ref _transparentKeys, _transparentCount);
@@ -423,12 +430,13 @@ internal sealed class SceneRenderer
         else
         {
             Grow(ref _opaque, ref _opaqueKeys, _opaqueCount);
-            _opaqueKeys[_opaqueCount] = material.Id;
+            // Grouped by variant, then by material: fewer program and uniform switches.
+            _opaqueKeys[_opaqueCount] = ((long)features << 32) | (uint)material.Id;
             _opaque[_opaqueCount++] = item;
         }
     }
 
-    private static void Grow(ref DrawItem[] items, ref float[] keys, int count)
+    private static void Grow<TKey>(ref DrawItem[] items, ref TKey[] keys, int count)
     {
         if (count < items.Length) return;
         Array.Resize(ref items, items.Length * 2);

@@ -8,20 +8,52 @@ namespace Velmora.Backend;
 /// <summary>
 /// The lit scene shader: vertex colour × material colour, a directional light plus ambient,
 /// emission, an unlit switch, point and spot lights, an optional sun shadow map and linear
-/// distance fog. Faces are flat, so the sun and ambient are lit per vertex; only point lights and
-/// the shadow test need the pixel's position, and only the variants that use them pay for it.
+/// distance fog. Faces are flat, so the sun and ambient are lit per vertex; only point lights on
+/// large surfaces and the shadow test need the pixel's position, and only the variants that use
+/// them pay for it: each draw selects the variant it needs (see <see cref="Features"/>).
 /// <para>
 /// The stages are separate strings so another vertex stage (one that places skinned parts) can
 /// be paired with the same shading: it declares its own inputs and <c>main</c>, includes
 /// <see cref="VertexShading"/>, and calls <c>shadeVertex</c> with the world position, world
 /// normal, vertex colour and clip position it computed. <see cref="FragmentSource"/> is shared as is.
 /// </para>
-/// Frame values are set once per camera; material values only when they differ from the last draw.
+/// View values are set once per camera and reach each variant when it is first selected in the
+/// view; material values only when they differ from the variant's last draw.
 /// </summary>
 internal sealed unsafe class SceneShader : IDisposable
 {
     /// <summary>Point and spot lights one draw can take.</summary>
     public const int MaxLights = 8;
+
+    /// <summary>
+    /// Point and spot lights, in whichever stage lights them: per pixel for large surfaces (a
+    /// lamp's pool on a long wall), per vertex for small parts (a person, a car), where it looks
+    /// the same and costs a fraction.
+    /// </summary>
+    public const string LightFunctions = """
+        uniform int lightCount;
+        // xyz position, w 1 / range²
+        uniform vec4 lightPos[8];
+        // rgb colour × intensity, w 1 / (cos inner − cos outer) of a spot
+        uniform vec4 lightColor[8];
+        // xyz spot direction (zero for a point light), w cos of the outer half angle
+        uniform vec4 lightSpot[8];
+
+        vec3 pointLights(vec3 p, vec3 n)
+        {
+            vec3 sum = vec3(0.0);
+            for (int i = 0; i < lightCount; i++)
+            {
+                vec3 d = lightPos[i].xyz - p;
+                float d2 = dot(d, d);
+                float fade = clamp(1.0 - d2 * lightPos[i].w, 0.0, 1.0);
+                vec3 l = d * inversesqrt(max(d2, 1e-6));
+                float cone = clamp((dot(-l, lightSpot[i].xyz) - lightSpot[i].w) * lightColor[i].w, 0.0, 1.0);
+                sum += lightColor[i].rgb * (max(dot(n, l), 0.0) * fade * fade * cone);
+            }
+            return sum;
+        }
+        """;
 
     /// <summary>Uniforms and outputs every scene vertex stage shares, and the function that fills them.</summary>
     public const string VertexShading = """
@@ -46,6 +78,9 @@ internal sealed unsafe class SceneShader : IDisposable
         #ifdef SHADOWS
         out vec3 vSun;
         #endif
+        #ifdef VERTEX_LIGHTS
+        LIGHT_FUNCTIONS
+        #endif
 
         void shadeVertex(vec3 world, vec3 n, vec4 color, vec4 clip)
         {
@@ -56,6 +91,9 @@ internal sealed unsafe class SceneShader : IDisposable
             vSun = sun;
         #else
             lit += sun;
+        #endif
+        #ifdef VERTEX_LIGHTS
+            lit += c.rgb * (1.0 - unlit) * pointLights(world, n);
         #endif
             vColor = vec4(lit, c.a);
         #if defined(LIGHTS) || defined(SHADOWS)
@@ -99,13 +137,7 @@ internal sealed unsafe class SceneShader : IDisposable
         #ifdef LIGHTS
         in vec3 vNormal;
         in vec3 vAlbedo;
-        uniform int lightCount;
-        // xyz position, w 1 / range²
-        uniform vec4 lightPos[8];
-        // rgb colour × intensity, w 1 / (cos inner − cos outer) of a spot
-        uniform vec4 lightColor[8];
-        // xyz spot direction (zero for a point light), w cos of the outer half angle
-        uniform vec4 lightSpot[8];
+        LIGHT_FUNCTIONS
         #endif
         #ifdef SHADOWS
         in vec3 vSun;
@@ -126,39 +158,47 @@ internal sealed unsafe class SceneShader : IDisposable
             rgb += vSun * open;
         #endif
         #ifdef LIGHTS
-            for (int i = 0; i < lightCount; i++)
-            {
-                vec3 d = lightPos[i].xyz - vWorld;
-                float d2 = dot(d, d);
-                float fade = clamp(1.0 - d2 * lightPos[i].w, 0.0, 1.0);
-                vec3 l = d * inversesqrt(max(d2, 1e-6));
-                float cone = clamp((dot(-l, lightSpot[i].xyz) - lightSpot[i].w) * lightColor[i].w, 0.0, 1.0);
-                rgb += vAlbedo * lightColor[i].rgb * (max(dot(vNormal, l), 0.0) * fade * fade * cone);
-            }
+            rgb += vAlbedo * pointLights(vWorld, vNormal);
         #endif
             finalColor = vec4(mix(rgb, fogColor, clamp(vFog, 0.0, 1.0)), vColor.a);
         }
         """;
 
-    /// <summary>The shader variant a camera's view needs.</summary>
+    /// <summary>What a draw's variant computes beyond the sun, ambient and fog.</summary>
     [Flags]
     public enum Features
     {
         None = 0,
+
+        /// <summary>Point and spot lights per pixel.</summary>
         Lights = 1,
+
+        /// <summary>The sun's shadow map.</summary>
         Shadows = 2,
+
+        /// <summary>Point and spot lights per vertex (never with <see cref="Lights"/>).</summary>
+        VertexLights = 4,
     }
 
-    private readonly Variant[] _variants = new Variant[4];
+    private readonly Variant?[] _variants = new Variant?[8];
+    private readonly string _vertexMain;
     private Variant _current;
-    private EngineColor _lastColor, _lastEmission;
-    private bool _lastUnlit, _hasLast;
+    private int _stamp = 1;
 
-    /// <summary>Builds every variant around a vertex stage (its inputs and main, without the version line).</summary>
+    // The view's values, uploaded to each variant the first time it is selected in the view.
+    private Vector3 _sunDir, _sunColor, _ambient, _fogColor;
+    private Vector4 _fog;
+    private readonly Vector4[] _lightPos = new Vector4[MaxLights], _lightColor = new Vector4[MaxLights], _lightSpot = new Vector4[MaxLights];
+    private int _lightCount;
+    private Texture2D _shadowMap;
+    private Matrix4x4 _shadowMatrix;
+    private float _shadowBias;
+
+    /// <summary>Builds the shader around a vertex stage (its inputs and main, without the version line); variants compile on first use.</summary>
     public SceneShader(string vertexMain = StaticVertexMain)
     {
-        for (int i = 0; i < _variants.Length; i++) _variants[i] = new Variant((Features)i, vertexMain);
-        _current = _variants[0];
+        _vertexMain = vertexMain;
+        _current = VariantFor(Features.None);
         Material = Raylib.LoadMaterialDefault();
         // No texture: keeps DrawMesh from binding one per draw.
         Material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
@@ -168,97 +208,140 @@ internal sealed unsafe class SceneShader : IDisposable
     public Shader Shader => _current.Shader;
     public RlMaterial Material;
 
-    /// <summary>Switches to the variant with these features; frame values must be set again after.</summary>
-    public void Select(Features features)
-    {
-        _current = _variants[(int)features];
-        Material.Shader = _current.Shader;
-        // DrawMesh binds the material's maps; the shadow map rides in one of them.
-        Material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
-        _hasLast = false;
-    }
-
-    /// <summary>Per-camera values; directions already in GL space. Fog depth: perspective views use clip w, orthographic ones clip z.</summary>
+    /// <summary>The view's sun, ambient and fog; directions already in GL space. Fog depth: perspective views use clip w, orthographic ones clip z. Select a variant after.</summary>
     public void SetFrame(Vector3 towardsSun, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, float fogStart, float fogEnd,
         bool orthographic = false, float near = 0f, float far = 1f)
     {
-        var v = _current;
-        SetVec3(v.SunDir, towardsSun);
-        SetVec3(v.SunColor, sunColor);
-        SetVec3(v.Ambient, ambient);
-        SetVec3(v.FogColor, fogColor);
+        _stamp++;
+        _sunDir = towardsSun;
+        _sunColor = sunColor;
+        _ambient = ambient;
+        _fogColor = fogColor;
         // Under glOrtho clip z = −(2 z_view + far + near) / (far − near), w = 1; the view depth is −z_view.
-        var fog = orthographic
-            ? new Vector4(fogStart, 1f / MathF.Max(fogEnd - fogStart, 1e-3f), (far - near) / 2, (far + near) / 2)
-            : new Vector4(fogStart, 1f / MathF.Max(fogEnd - fogStart, 1e-3f), 0, 1);
-        Raylib.SetShaderValue(v.Shader, v.FogParams, &fog, ShaderUniformDataType.Vec4);
-        _hasLast = false;
+        float inv = 1f / MathF.Max(fogEnd - fogStart, 1e-3f);
+        _fog = orthographic ? new Vector4(fogStart, inv, (far - near) / 2, (far + near) / 2) : new Vector4(fogStart, inv, 0, 1);
+        _lightCount = 0;
+        _shadowMap = default;
     }
 
-    /// <summary>The point and spot lights of this view, packed as the fragment stage reads them (GL space).</summary>
+    /// <summary>The view's point and spot lights, packed as the shader reads them (GL space); after <see cref="SetFrame"/>.</summary>
     public void SetLights(ReadOnlySpan<Vector4> positions, ReadOnlySpan<Vector4> colors, ReadOnlySpan<Vector4> spots)
     {
-        var v = _current;
-        if (v.LightCount < 0) return;
-        int count = Math.Min(MaxLights, positions.Length);
-        Raylib.SetShaderValue(v.Shader, v.LightCount, &count, ShaderUniformDataType.Int);
-        if (count == 0) return;
-        fixed (Vector4* p = positions) Raylib.SetShaderValueV(v.Shader, v.LightPos, p, ShaderUniformDataType.Vec4, count);
-        fixed (Vector4* c = colors) Raylib.SetShaderValueV(v.Shader, v.LightColor, c, ShaderUniformDataType.Vec4, count);
-        fixed (Vector4* s = spots) Raylib.SetShaderValueV(v.Shader, v.LightSpot, s, ShaderUniformDataType.Vec4, count);
+        _stamp++;
+        _lightCount = Math.Min(MaxLights, positions.Length);
+        positions[.._lightCount].CopyTo(_lightPos);
+        colors[.._lightCount].CopyTo(_lightColor);
+        spots[.._lightCount].CopyTo(_lightSpot);
     }
 
-    /// <summary>The sun's shadow map and its world-to-light-clip matrix (raylib layout).</summary>
+    /// <summary>The sun's shadow map and its world-to-light-clip matrix (raylib layout); after <see cref="SetFrame"/>.</summary>
     public void SetShadow(Texture2D depth, Matrix4x4 lightViewProjection, float bias)
     {
-        var v = _current;
-        if (v.ShadowMatrix < 0) return;
-        Raylib.SetShaderValueMatrix(v.Shader, v.ShadowMatrix, lightViewProjection);
-        Raylib.SetShaderValue(v.Shader, v.ShadowBias, &bias, ShaderUniformDataType.Float);
-        Material.Maps[(int)MaterialMapIndex.Metalness].Texture = depth;
+        _stamp++;
+        _shadowMap = depth;
+        _shadowMatrix = lightViewProjection;
+        _shadowBias = bias;
     }
 
-    /// <summary>Sets a material's values unless the previous draw used the same ones.</summary>
+    /// <summary>Switches to the variant with these features, giving it the view's values if it has not had them yet.</summary>
+    public void Select(Features features)
+    {
+        var v = _current.Features == features ? _current : VariantFor(features);
+        bool stale = v.Stamp != _stamp;
+        if (stale) Upload(v);
+        else if (ReferenceEquals(v, _current)) return;
+        _current = v;
+        Material.Shader = v.Shader;
+        // DrawMesh binds the material's maps; the shadow map rides in one of them.
+        Material.Maps[(int)MaterialMapIndex.Metalness].Texture = (features & Features.Shadows) != 0 ? _shadowMap : default;
+    }
+
+    private void Upload(Variant v)
+    {
+        v.Stamp = _stamp;
+        v.HasLast = false;
+        SetVec3(v, v.SunDir, _sunDir);
+        SetVec3(v, v.SunColor, _sunColor);
+        SetVec3(v, v.Ambient, _ambient);
+        SetVec3(v, v.FogColor, _fogColor);
+        var fog = _fog;
+        Raylib.SetShaderValue(v.Shader, v.FogParams, &fog, ShaderUniformDataType.Vec4);
+        if (v.LightCount >= 0)
+        {
+            int count = _lightCount;
+            Raylib.SetShaderValue(v.Shader, v.LightCount, &count, ShaderUniformDataType.Int);
+            if (count > 0)
+            {
+                fixed (Vector4* p = _lightPos) Raylib.SetShaderValueV(v.Shader, v.LightPos, p, ShaderUniformDataType.Vec4, count);
+                fixed (Vector4* c = _lightColor) Raylib.SetShaderValueV(v.Shader, v.LightColor, c, ShaderUniformDataType.Vec4, count);
+                fixed (Vector4* sp = _lightSpot) Raylib.SetShaderValueV(v.Shader, v.LightSpot, sp, ShaderUniformDataType.Vec4, count);
+            }
+        }
+        if (v.ShadowMatrix >= 0)
+        {
+            Raylib.SetShaderValueMatrix(v.Shader, v.ShadowMatrix, _shadowMatrix);
+            float bias = _shadowBias;
+            Raylib.SetShaderValue(v.Shader, v.ShadowBias, &bias, ShaderUniformDataType.Float);
+        }
+    }
+
+    /// <summary>Sets a material's values on the current variant unless its previous draw used the same ones.</summary>
     public void SetMaterial(Velmora.Engine.Rendering.Material m)
     {
+        var v = _current;
         var color = m.Color;
         var emission = m.Emission;
         bool unlit = m.Unlit;
-        if (_hasLast && color == _lastColor && emission == _lastEmission && unlit == _lastUnlit) return;
-        _hasLast = true;
-        _lastColor = color;
-        _lastEmission = emission;
-        _lastUnlit = unlit;
-        var v = _current;
+        if (v.HasLast && color == v.LastColor && emission == v.LastEmission && unlit == v.LastUnlit) return;
+        v.HasLast = true;
+        v.LastColor = color;
+        v.LastEmission = emission;
+        v.LastUnlit = unlit;
         var c = new Vector4(color.R, color.G, color.B, color.A);
         Raylib.SetShaderValue(v.Shader, v.BaseColor, &c, ShaderUniformDataType.Vec4);
-        SetVec3(v.Emission, GlSpace.Rgb(emission));
+        SetVec3(v, v.Emission, GlSpace.Rgb(emission));
         float u = unlit ? 1f : 0f;
         Raylib.SetShaderValue(v.Shader, v.Unlit, &u, ShaderUniformDataType.Float);
     }
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_current.Shader, loc, &v, ShaderUniformDataType.Vec3);
+    private static void SetVec3(Variant v, int loc, Vector3 value) => Raylib.SetShaderValue(v.Shader, loc, &value, ShaderUniformDataType.Vec3);
+
+    private Variant VariantFor(Features features)
+    {
+        if ((features & Features.Lights) != 0 && (features & Features.VertexLights) != 0)
+            throw new ArgumentException("a draw is lit per pixel or per vertex, not both", nameof(features));
+        return _variants[(int)features] ??= new Variant(features, _vertexMain);
+    }
 
     public void Dispose()
     {
         // UnloadMaterial would also unload the shader; free the maps ourselves to control the order.
         Raylib.MemFree(Material.Maps);
-        foreach (var v in _variants) Raylib.UnloadShader(v.Shader);
+        foreach (var v in _variants)
+            if (v is not null) Raylib.UnloadShader(v.Shader);
     }
 
-    /// <summary>One compiled variant and its uniform locations.</summary>
+    /// <summary>One compiled variant, its uniform locations and the values it last received.</summary>
     private sealed class Variant
     {
+        public readonly Features Features;
         public readonly Shader Shader;
         public readonly int SunDir, SunColor, Ambient, FogColor, FogParams, BaseColor, Emission, Unlit;
         public readonly int LightCount, LightPos, LightColor, LightSpot, ShadowMatrix, ShadowBias;
+        public int Stamp;
+        public EngineColor LastColor, LastEmission;
+        public bool LastUnlit, HasLast;
 
         public Variant(Features features, string vertexMain)
         {
+            Features = features;
             var defines = "#version 330\n" +
                 ((features & Features.Lights) != 0 ? "#define LIGHTS 1\n" : "") +
-                ((features & Features.Shadows) != 0 ? "#define SHADOWS 1\n" : "");
-            Shader = Raylib.LoadShaderFromMemory(defines + VertexShading + "\n" + vertexMain, defines + FragmentSource);
+                ((features & Features.Shadows) != 0 ? "#define SHADOWS 1\n" : "") +
+                ((features & Features.VertexLights) != 0 ? "#define VERTEX_LIGHTS 1\n" : "");
+            var vertex = defines + VertexShading.Replace("LIGHT_FUNCTIONS", LightFunctions) + "\n" + vertexMain;
+            var fragment = defines + FragmentSource.Replace("LIGHT_FUNCTIONS", LightFunctions);
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             // Raylib swaps in its default shader when ours fails to build; that would draw unlit and unfogged.
             if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
                 throw new InvalidOperationException($"the scene shader ({features}) did not compile (OpenGL 3.3 is required)");

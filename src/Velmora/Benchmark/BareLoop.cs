@@ -84,9 +84,9 @@ internal sealed class BareLoop : IBareLoop
         Raylib.BeginMode3D(new Camera3D(GlSpace.Mirror(eye), GlSpace.Mirror(orbit.target), GlSpace.Mirror(u), cam.fieldOfView, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.fieldOfView * MathUtil.Deg2Rad, aspect, cam.nearClipPlane, cam.farClipPlane));
         var sun = settings.Sun!;
-        _shader.Select(SceneShader.Features.None);
         _shader.SetFrame(-GlSpace.Mirror(sun.Transform.Forward), GlSpace.Rgb(sun.color) * sun.intensity,
             GlSpace.Rgb(settings.Ambient), GlSpace.Rgb(settings.FogColor), settings.FogStart, settings.FogEnd);
+        _shader.Select(SceneShader.Features.None);
 
         int calls = 0;
         Rlgl.DisableColorBlend();

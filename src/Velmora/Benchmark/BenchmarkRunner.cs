@@ -90,33 +90,16 @@ public static class BenchmarkRunner
             return bare;
         }, bare.Record, Shots(json));
 
-        // The shadow map's share of the frame, game loop only, off and on in turn.
-        var off = new List<double>();
-        var on = new List<double>();
-        double shadowCalls = 0;
-        for (int block = 0; block < 4; block++)
+        // What the shadow map and the point lights add to the frame, game loop only, off and on in turn.
+        var shadow = Toggled(world, backend, on => world.Render.Shadows = on ? ShadowQuality.Low : ShadowQuality.Off);
+        var lamps = Toggled(world, backend, on =>
         {
-            bool shadows = block % 2 == 1;
-            world.Render.Shadows = shadows ? ShadowQuality.Low : ShadowQuality.Off;
-            for (int i = 0; i < BlockFrames; i++)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                world.Step(backend.PollInput());
-                backend.Render();
-                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                if (i < 10) continue;
-                (shadows ? on : off).Add(ms);
-                if (shadows) shadowCalls += backend.DrawCallsLastFrame;
-            }
-        }
-        var offStats = FrameStats.Of(off);
-        var onStats = FrameStats.Of(on);
-        double cost = onStats.MedianMs / Math.Max(1e-6, offStats.MedianMs) - 1;
+            foreach (var l in scene.PointLights) l.Enabled = on;
+        });
         bool autoOn = backend.Scene.ShadowMapSize(ShadowQuality.Auto) > 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"shadow map (low, 1024): median {onStats.MedianMs:0.00} ms with, {offStats.MedianMs:0.00} ms without: {cost * 100:0}% of the frame " +
-            $"(budget {SceneRenderer.AutoShadowBudget * 100:0}%), {shadowCalls / Math.Max(1, on.Count):0.#} draw calls a frame with it; " +
-            $"'auto' is {(autoOn ? "on" : "off")} on '{backend.GpuRenderer}'"));
+            $"shadow map (low, 1024): {shadow} (budget {SceneRenderer.AutoShadowBudget * 100:0}%); 'auto' is {(autoOn ? "on" : "off")} on '{backend.GpuRenderer}'"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene.PointLights.Count} point lights: {lamps}"));
 
         return Report(world, backend, run, frames, json, TownRatioTarget, TownP95TargetMs, new Dictionary<string, object>
         {
@@ -126,12 +109,50 @@ public static class BenchmarkRunner
             ["pointLights"] = scene.PointLights.Count,
             ["particles"] = 0,
             ["particlesPlanned"] = planned,
-            ["shadowOffMedianMs"] = Math.Round(offStats.MedianMs, 3),
-            ["shadowLowMedianMs"] = Math.Round(onStats.MedianMs, 3),
-            ["shadowCostShare"] = Math.Round(cost, 4),
+            ["shadowOffMedianMs"] = Math.Round(shadow.Off.MedianMs, 3),
+            ["shadowLowMedianMs"] = Math.Round(shadow.On.MedianMs, 3),
+            ["shadowCostShare"] = Math.Round(shadow.Cost, 4),
+            ["shadowDrawCallsPerFrame"] = Math.Round(shadow.OnCalls, 1),
             ["shadowAutoOn"] = autoOn,
+            ["lightsOffMedianMs"] = Math.Round(lamps.Off.MedianMs, 3),
+            ["lightsOnMedianMs"] = Math.Round(lamps.On.MedianMs, 3),
+            ["lightsCostShare"] = Math.Round(lamps.Cost, 4),
             ["gpuRenderer"] = backend.GpuRenderer,
         });
+    }
+
+    /// <summary>Game frames with a feature off and on, in alternating blocks; the first frames of each block settle and are not counted.</summary>
+    private static Toggle Toggled(World world, RaylibBackend backend, Action<bool> set)
+    {
+        var off = new List<double>();
+        var on = new List<double>();
+        double onCalls = 0;
+        for (int block = 0; block < 4; block++)
+        {
+            bool enabled = block % 2 == 1;
+            set(enabled);
+            for (int i = 0; i < BlockFrames; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                world.Step(backend.PollInput());
+                backend.Render();
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (i < 10) continue;
+                (enabled ? on : off).Add(ms);
+                if (enabled) onCalls += backend.DrawCallsLastFrame;
+            }
+        }
+        set(false);
+        return new Toggle(FrameStats.Of(off), FrameStats.Of(on), onCalls / Math.Max(1, on.Count));
+    }
+
+    private readonly record struct Toggle(FrameStats Off, FrameStats On, double OnCalls)
+    {
+        /// <summary>The feature's share of the frame without it.</summary>
+        public double Cost => On.MedianMs / Math.Max(1e-6, Off.MedianMs) - 1;
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"median {On.MedianMs:0.00} ms with, {Off.MedianMs:0.00} ms without: {Cost * 100:0}% of the frame, {OnCalls:0.#} draw calls a frame with it");
     }
 
     // --- shared -------------------------------------------------------------------------------

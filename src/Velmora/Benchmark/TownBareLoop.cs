@@ -34,12 +34,15 @@ internal sealed class TownBareLoop : IBareLoop
     private BareHud _hud = null!;
     private StaticDraw[] _statics = [];
     private DynamicDraw[] _dynamicDraws = [];
-    private (RlMesh[] Chunks, EngineMaterial Material, Matrix4x4 Transform)[] _transparent = [];
+    private (RlMesh[] Chunks, EngineMaterial Material, Matrix4x4 Transform, SceneShader.Features Features)[] _transparent = [];
     private float[] _transparentKeys = [];
     private readonly Vector4[] _lightPos = new Vector4[SceneShader.MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[SceneShader.MaxLights];
     private readonly Vector4[] _lightSpot = new Vector4[SceneShader.MaxLights];
     private readonly float[] _lightDistance = new float[SceneShader.MaxLights];
+    private readonly Vector3[] _lightWorld = new Vector3[SceneShader.MaxLights];
+    private readonly float[] _lightRange = new float[SceneShader.MaxLights];
+    private readonly ViewLights _viewLights = new();
 
     /// <summary>Takes note of what moves; call before the game's first frame.</summary>
     public TownBareLoop(TownScene scene)
@@ -91,7 +94,7 @@ internal sealed class TownBareLoop : IBareLoop
             .Select((r, i) => new DynamicDraw(i, meshes.Get(r.mesh!), r.material!, r.mesh!.BoundsMin, r.mesh.BoundsMax, r.GameObject.Layer == TownScene.PeopleLayer))
             .OrderBy(d => d.Material.Id)
             .ToArray();
-        _transparent = new (RlMesh[], EngineMaterial, Matrix4x4)[_dynamicDraws.Length];
+        _transparent = new (RlMesh[], EngineMaterial, Matrix4x4, SceneShader.Features)[_dynamicDraws.Length];
         _transparentKeys = new float[_dynamicDraws.Length];
         _hud = new BareHud(backend.Painter, world, _scene.Hud);
     }
@@ -147,18 +150,19 @@ internal sealed class TownBareLoop : IBareLoop
         else Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.fieldOfView * MathUtil.Deg2Rad, aspect, cam.nearClipPlane, cam.farClipPlane));
 
         int lights = PickLights(slot, frustum, eye);
-        _shader.Select(lights > 0 ? SceneShader.Features.Lights : SceneShader.Features.None);
         var sun = settings.Sun!;
         _shader.SetFrame(-GlSpace.Mirror(Vector3.Normalize(sun.Transform.Forward)), GlSpace.Rgb(sun.color) * sun.intensity,
             GlSpace.Rgb(settings.Ambient), GlSpace.Rgb(settings.FogColor), settings.FogStart, settings.FogEnd,
             cam.orthographic, cam.nearClipPlane, cam.farClipPlane);
         if (lights > 0) _shader.SetLights(_lightPos.AsSpan(0, lights), _lightColor.AsSpan(0, lights), _lightSpot.AsSpan(0, lights));
+        _shader.Select(SceneShader.Features.None);
 
         int calls = 0;
         Rlgl.DisableColorBlend();
         foreach (var s in _statics)
         {
             if (!frustum.Intersects(s.Center, s.Extent)) continue;
+            _shader.Select(_viewLights.For(s.Center, s.Extent));
             _shader.SetMaterial(s.Material);
             foreach (var chunk in s.Chunks) { Raylib.DrawMesh(chunk, _shader.Material, s.Transform); calls++; }
         }
@@ -170,12 +174,14 @@ internal sealed class TownBareLoop : IBareLoop
             Frustum.WorldBounds(d.BoundsMin, d.BoundsMax, world, out var center, out var extent);
             if (!frustum.Intersects(center, extent)) continue;
             var gl = GlSpace.ToGl(world);
+            var features = _viewLights.For(center, extent);
             if (d.Material.Transparent)
             {
                 _transparentKeys[transparent] = -Vector3.DistanceSquared(center, eye);
-                _transparent[transparent++] = (d.Chunks, d.Material, gl);
+                _transparent[transparent++] = (d.Chunks, d.Material, gl, features);
                 continue;
             }
+            _shader.Select(features);
             _shader.SetMaterial(d.Material);
             // A mirroring transform turns faces inside out; cull the other side for it.
             bool mirrored = world.GetDeterminant() < 0;
@@ -195,7 +201,8 @@ internal sealed class TownBareLoop : IBareLoop
             Rlgl.DisableDepthMask();
             for (int i = 0; i < transparent; i++)
             {
-                var (chunks, material, gl) = _transparent[i];
+                var (chunks, material, gl, features) = _transparent[i];
+                _shader.Select(features);
                 _shader.SetMaterial(material);
                 foreach (var chunk in chunks) { Raylib.DrawMesh(chunk, _shader.Material, gl); calls++; }
             }
@@ -224,13 +231,22 @@ internal sealed class TownBareLoop : IBareLoop
                 _lightDistance[j] = _lightDistance[j - 1];
                 _lightPos[j] = _lightPos[j - 1];
                 _lightColor[j] = _lightColor[j - 1];
+                _lightWorld[j] = _lightWorld[j - 1];
+                _lightRange[j] = _lightRange[j - 1];
                 j--;
             }
             _lightDistance[j] = d;
             _lightPos[j] = new Vector4(GlSpace.Mirror(p), 1f / (l.range * l.range));
             _lightColor[j] = new Vector4(GlSpace.Rgb(l.color) * power, 1f);
+            _lightWorld[j] = p;
+            _lightRange[j] = l.range;
         }
-        for (int i = 0; i < count; i++) _lightSpot[i] = new Vector4(0, 0, 0, -1f);
+        _viewLights.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            _lightSpot[i] = new Vector4(0, 0, 0, -1f);
+            _viewLights.Add(_lightWorld[i], _lightRange[i]);
+        }
         return count;
     }
 
