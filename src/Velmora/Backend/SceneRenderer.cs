@@ -81,6 +81,7 @@ internal sealed class SceneRenderer
         public Matrix4x4 Transform;
         public bool Mirrored;
         public SceneShader.Features Features;
+        public int LightMask;
     }
 
     /// <summary>Texels along a side of the shadow map for a quality, zero for none; Auto follows the hardware.</summary>
@@ -403,6 +404,7 @@ internal sealed class SceneRenderer
         foreach (ref readonly var d in items)
         {
             shader.Select(d.Features);
+            shader.SetDrawLights(d.LightMask);
             shader.SetMaterial(d.Material);
             // A mirroring transform turns faces inside out; cull the other side for it.
             if (d.Mirrored) Rlgl.SetCullFace(0);
@@ -419,8 +421,8 @@ internal sealed class SceneRenderer
     private void Add(RlMesh[] chunks, EngineMaterial material, in Matrix4x4 transform, bool mirrored, Vector3 center, Vector3 extent, Vector3 eye)
     {
         if (chunks.Length == 0) return;
-        var features = _viewLights.For(center, extent) | _viewShadows;
-        var item = new DrawItem { Chunks = chunks, Material = material, Transform = transform, Mirrored = mirrored, Features = features };
+        var features = _viewLights.For(center, extent, out int mask) | _viewShadows;
+        var item = new DrawItem { Chunks = chunks, Material = material, Transform = transform, Mirrored = mirrored, Features = features, LightMask = mask };
         if (material.Transparent)
         {
             Grow(ref _transparent, ref _transparentKeys, _transparentCount);
@@ -430,8 +432,8 @@ internal sealed class SceneRenderer
         else
         {
             Grow(ref _opaque, ref _opaqueKeys, _opaqueCount);
-            // Grouped by variant, then by material: fewer program and uniform switches.
-            _opaqueKeys[_opaqueCount] = ((long)features << 32) | (uint)material.Id;
+            // Grouped by variant, then by the lights reaching them, then by material: fewer program and uniform switches.
+            _opaqueKeys[_opaqueCount] = ((long)features << 40) | ((long)mask << 32) | (uint)material.Id;
             _opaque[_opaqueCount++] = item;
         }
     }

@@ -26,12 +26,14 @@ internal sealed unsafe class SceneShader : IDisposable
     public const int MaxLights = 8;
 
     /// <summary>
-    /// Point and spot lights, in whichever stage lights them: per pixel for large surfaces (a
-    /// lamp's pool on a long wall), per vertex for small parts (a person, a car), where it looks
-    /// the same and costs a fraction.
+    /// Point and spot lights, per pixel: a lamp's pool on a long wall has no vertex near its
+    /// middle. (Per vertex was tried for small parts and cost more under software GL, where
+    /// vertices are shaded on one thread and a distant person has more vertices than pixels.)
     /// </summary>
     public const string LightFunctions = """
+        // The view's lights, and the ones that reach this draw: a person under one lamp pays for one.
         uniform int lightCount;
+        uniform int lightIndex[8];
         // xyz position, w 1 / range²
         uniform vec4 lightPos[8];
         // rgb colour × intensity, w 1 / (cos inner − cos outer) of a spot
@@ -42,8 +44,9 @@ internal sealed unsafe class SceneShader : IDisposable
         vec3 pointLights(vec3 p, vec3 n)
         {
             vec3 sum = vec3(0.0);
-            for (int i = 0; i < lightCount; i++)
+            for (int k = 0; k < lightCount; k++)
             {
+                int i = lightIndex[k];
                 vec3 d = lightPos[i].xyz - p;
                 float d2 = dot(d, d);
                 float fade = clamp(1.0 - d2 * lightPos[i].w, 0.0, 1.0);
@@ -78,9 +81,6 @@ internal sealed unsafe class SceneShader : IDisposable
         #ifdef SHADOWS
         out vec3 vSun;
         #endif
-        #ifdef VERTEX_LIGHTS
-        LIGHT_FUNCTIONS
-        #endif
 
         void shadeVertex(vec3 world, vec3 n, vec4 color, vec4 clip)
         {
@@ -91,9 +91,6 @@ internal sealed unsafe class SceneShader : IDisposable
             vSun = sun;
         #else
             lit += sun;
-        #endif
-        #ifdef VERTEX_LIGHTS
-            lit += c.rgb * (1.0 - unlit) * pointLights(world, n);
         #endif
             vColor = vec4(lit, c.a);
         #if defined(LIGHTS) || defined(SHADOWS)
@@ -175,12 +172,9 @@ internal sealed unsafe class SceneShader : IDisposable
 
         /// <summary>The sun's shadow map.</summary>
         Shadows = 2,
-
-        /// <summary>Point and spot lights per vertex (never with <see cref="Lights"/>).</summary>
-        VertexLights = 4,
     }
 
-    private readonly Variant?[] _variants = new Variant?[8];
+    private readonly Variant?[] _variants = new Variant?[4];
     private readonly string _vertexMain;
     private Variant _current;
     private int _stamp = 1;
@@ -266,10 +260,10 @@ internal sealed unsafe class SceneShader : IDisposable
         SetVec3(v, v.FogColor, _fogColor);
         var fog = _fog;
         Raylib.SetShaderValue(v.Shader, v.FogParams, &fog, ShaderUniformDataType.Vec4);
+        v.LastMask = -1;
         if (v.LightCount >= 0)
         {
             int count = _lightCount;
-            Raylib.SetShaderValue(v.Shader, v.LightCount, &count, ShaderUniformDataType.Int);
             if (count > 0)
             {
                 fixed (Vector4* p = _lightPos) Raylib.SetShaderValueV(v.Shader, v.LightPos, p, ShaderUniformDataType.Vec4, count);
@@ -283,6 +277,20 @@ internal sealed unsafe class SceneShader : IDisposable
             float bias = _shadowBias;
             Raylib.SetShaderValue(v.Shader, v.ShadowBias, &bias, ShaderUniformDataType.Float);
         }
+    }
+
+    /// <summary>Which of the view's lights reach the next draw (bit i: light i), unless the previous draw of the variant had the same.</summary>
+    public void SetDrawLights(int mask)
+    {
+        var v = _current;
+        if (v.LightCount < 0 || v.LastMask == mask) return;
+        v.LastMask = mask;
+        int* index = stackalloc int[MaxLights];
+        int count = 0;
+        for (int i = 0; i < _lightCount; i++)
+            if ((mask & (1 << i)) != 0) index[count++] = i;
+        Raylib.SetShaderValue(v.Shader, v.LightCount, &count, ShaderUniformDataType.Int);
+        if (count > 0) Raylib.SetShaderValueV(v.Shader, v.LightIndex, index, ShaderUniformDataType.Int, count);
     }
 
     /// <summary>Sets a material's values on the current variant unless its previous draw used the same ones.</summary>
@@ -306,12 +314,7 @@ internal sealed unsafe class SceneShader : IDisposable
 
     private static void SetVec3(Variant v, int loc, Vector3 value) => Raylib.SetShaderValue(v.Shader, loc, &value, ShaderUniformDataType.Vec3);
 
-    private Variant VariantFor(Features features)
-    {
-        if ((features & Features.Lights) != 0 && (features & Features.VertexLights) != 0)
-            throw new ArgumentException("a draw is lit per pixel or per vertex, not both", nameof(features));
-        return _variants[(int)features] ??= new Variant(features, _vertexMain);
-    }
+    private Variant VariantFor(Features features) => _variants[(int)features] ??= new Variant(features, _vertexMain);
 
     public void Dispose()
     {
@@ -327,8 +330,8 @@ internal sealed unsafe class SceneShader : IDisposable
         public readonly Features Features;
         public readonly Shader Shader;
         public readonly int SunDir, SunColor, Ambient, FogColor, FogParams, BaseColor, Emission, Unlit;
-        public readonly int LightCount, LightPos, LightColor, LightSpot, ShadowMatrix, ShadowBias;
-        public int Stamp;
+        public readonly int LightCount, LightIndex, LightPos, LightColor, LightSpot, ShadowMatrix, ShadowBias;
+        public int Stamp, LastMask = -1;
         public EngineColor LastColor, LastEmission;
         public bool LastUnlit, HasLast;
 
@@ -337,9 +340,8 @@ internal sealed unsafe class SceneShader : IDisposable
             Features = features;
             var defines = "#version 330\n" +
                 ((features & Features.Lights) != 0 ? "#define LIGHTS 1\n" : "") +
-                ((features & Features.Shadows) != 0 ? "#define SHADOWS 1\n" : "") +
-                ((features & Features.VertexLights) != 0 ? "#define VERTEX_LIGHTS 1\n" : "");
-            var vertex = defines + VertexShading.Replace("LIGHT_FUNCTIONS", LightFunctions) + "\n" + vertexMain;
+                ((features & Features.Shadows) != 0 ? "#define SHADOWS 1\n" : "");
+            var vertex = defines + VertexShading + "\n" + vertexMain;
             var fragment = defines + FragmentSource.Replace("LIGHT_FUNCTIONS", LightFunctions);
             Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             // Raylib swaps in its default shader when ours fails to build; that would draw unlit and unfogged.
@@ -354,6 +356,7 @@ internal sealed unsafe class SceneShader : IDisposable
             Emission = Raylib.GetShaderLocation(Shader, "emission");
             Unlit = Raylib.GetShaderLocation(Shader, "unlit");
             LightCount = Raylib.GetShaderLocation(Shader, "lightCount");
+            LightIndex = Raylib.GetShaderLocation(Shader, "lightIndex");
             LightPos = Raylib.GetShaderLocation(Shader, "lightPos");
             LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
             LightSpot = Raylib.GetShaderLocation(Shader, "lightSpot");

@@ -3,14 +3,11 @@ using System.Numerics;
 namespace Velmora.Backend;
 
 /// <summary>
-/// The point and spot lights chosen for one view (engine space), and which way each draw takes
-/// them: not at all when none reaches its bounds, per vertex when it is small, per pixel otherwise.
+/// The point and spot lights chosen for one view (engine space), and which of them reach each
+/// draw: a draw no light reaches skips the lighting variant, and the others loop only over their own.
 /// </summary>
 internal sealed class ViewLights
 {
-    /// <summary>Half-diagonal of the bounds (metres) up to which a draw is lit per vertex: a person's part, a car's panel.</summary>
-    public const float VertexLitRadius = 3f;
-
     private readonly Vector3[] _centers = new Vector3[SceneShader.MaxLights];
     private readonly float[] _ranges = new float[SceneShader.MaxLights];
 
@@ -25,16 +22,16 @@ internal sealed class ViewLights
         _ranges[Count++] = range;
     }
 
-    /// <summary>The lighting features a draw with these world bounds (centre, half size) needs.</summary>
-    public SceneShader.Features For(Vector3 center, Vector3 extent)
+    /// <summary>The lighting feature a draw with these world bounds (centre, half size) needs, and which lights reach it (bit i: light i).</summary>
+    public SceneShader.Features For(Vector3 center, Vector3 extent, out int mask)
     {
+        mask = 0;
         for (int i = 0; i < Count; i++)
         {
             // Distance from the light to the box, against the light's reach.
             var d = Vector3.Max(Vector3.Abs(_centers[i] - center) - extent, Vector3.Zero);
-            if (d.LengthSquared() > _ranges[i] * _ranges[i]) continue;
-            return extent.LengthSquared() <= VertexLitRadius * VertexLitRadius ? SceneShader.Features.VertexLights : SceneShader.Features.Lights;
+            if (d.LengthSquared() <= _ranges[i] * _ranges[i]) mask |= 1 << i;
         }
-        return SceneShader.Features.None;
+        return mask == 0 ? SceneShader.Features.None : SceneShader.Features.Lights;
     }
 }
