@@ -76,8 +76,10 @@ public sealed class CameraAndLightTests
         return ((int)p.X, (int)p.Y);
     }
 
-    [DisplayFact]
-    public void A_camera_draws_into_a_texture_that_a_raw_image_shows_upright()
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_camera_draws_into_a_texture_that_a_raw_image_shows_upright(bool throughSourceCamera)
     {
         var root = Scene();
         AddCamera(root, Vector3.Zero);
@@ -97,9 +99,11 @@ public sealed class CameraAndLightTests
         rt.anchoredPosition = new Vector2(-400, 200);
         rt.sizeDelta = new Vector2(256, 256);
         var image = widget.AddComponent<RawImage>();
-        image.texture = texture;
+        // Code hands the image the texture; content names the camera instead.
+        if (throughSourceCamera) image.sourceCamera = scope;
+        else image.texture = texture;
 
-        var pic = _window.Frame("render-texture");
+        var pic = _window.Frame($"render-texture-{(throughSourceCamera ? "camera" : "texture")}");
 
         // The image spans 112..368 across and 432..688 down; texel (u, v) shows at 112 + 2u, 432 + 2v.
         var (rx, ry) = At(scope, new Vector3(100, 0, 5), 128, 128);

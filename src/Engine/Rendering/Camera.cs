@@ -39,8 +39,17 @@ public sealed class Camera : Component
     /// <summary>The part of the screen (or target) drawn into, as fractions: x, y from the top left, width, height.</summary>
     public Rect rect = new(0, 0, 1, 1);
 
-    /// <summary>Draws into this texture instead of the screen; set from code.</summary>
+    /// <summary>Draws into this texture instead of the screen; set from code, or made from <see cref="targetSize"/>.</summary>
     [NonSerialized] public RenderTexture? targetTexture;
+
+    /// <summary>Width and height in pixels of a render texture to draw into, made when the camera wakes; zero draws to the screen.</summary>
+    public Vector2 targetSize = Vector2.Zero;
+
+    protected internal override void Awake()
+    {
+        if (targetTexture is null && targetSize.X >= 1 && targetSize.Y >= 1)
+            targetTexture = new RenderTexture((int)targetSize.X, (int)targetSize.Y);
+    }
 
     protected internal override void OnEnable() => World.Render.AddCamera(this);
     protected internal override void OnDisable() => World.Render.RemoveCamera(this);

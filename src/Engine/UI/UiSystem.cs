@@ -101,7 +101,7 @@ public sealed class UiSystem
                     }
                     break;
                 case RawImage raw:
-                    if (raw.texture is not null)
+                    if (raw.Shown is not null)
                         _draw.Add(new UiDrawItem(rect, Faded(raw.color * raw.StateTint, alpha), null, null, scale, clip) { Raw = raw });
                     if (raw.raycastTarget && raw.color.A > 0.001f) _hitList.Add((rect, raw));
                     break;

@@ -58,7 +58,7 @@ internal sealed class UiPainter
         SetClip(item.Clip);
         if (item.Image is { } img) DrawImage(item.Rect, item.Color, img.sprite, img.cornerRadius * item.Scale, img.fillMethod, img.fillAmount, img.preserveAspect);
         else if (item.Text is { } txt) Text(txt.text, item.Rect, txt.fontSize * item.Scale, txt.bold, txt.alignment, item.Color);
-        else if (item.Raw is { texture: { } texture } raw) RawTexture(item.Rect, item.Color, texture, raw.uvRect);
+        else if (item.Raw is { Shown: { } texture } raw) RawTexture(item.Rect, item.Color, texture, raw.uvRect);
     }
 
     /// <summary>A camera's picture; nothing until a camera has drawn into the texture.</summary>

@@ -24,7 +24,7 @@ internal sealed class BareHud
             item.Image?.fillMethod ?? ImageFill.None, item.Image?.fillAmount ?? 1, item.Image?.preserveAspect ?? false,
             item.Text?.text, (item.Text?.fontSize ?? 0) * item.Scale, item.Text?.bold ?? false, item.Text?.alignment ?? TextAlign.Center,
             item.Text is null ? -1 : hud.texts.IndexOf(item.Text), item.Image is null ? -1 : hud.fills.IndexOf(item.Image),
-            item.Raw?.texture, item.Raw?.uvRect ?? default)).ToArray();
+            item.Raw?.Shown, item.Raw?.uvRect ?? default)).ToArray();
     }
 
     /// <summary>Paints the HUD as it stands at <paramref name="frame"/> and <paramref name="time"/>; returns the draw batches.</summary>
