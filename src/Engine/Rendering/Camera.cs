@@ -71,9 +71,10 @@ public sealed class Camera : Component
         return w / (float)h;
     }
 
-    /// <summary>Direction of a ray through a screen pixel (origin at the camera).</summary>
+    /// <summary>Direction of a ray through a screen pixel (origin at the camera); an orthographic camera's rays all run along its forward.</summary>
     public Vector3 ScreenPointToDirection(Vector2 screen, int width, int height)
     {
+        if (orthographic) return Transform.Forward;
         float aspect = width / (float)Math.Max(1, height);
         float tan = MathF.Tan(fieldOfView * MathUtil.Deg2Rad / 2);
         float x = (2 * screen.X / Math.Max(1, width) - 1) * tan * aspect;

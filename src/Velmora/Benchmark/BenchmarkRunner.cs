@@ -96,10 +96,14 @@ public static class BenchmarkRunner
         {
             foreach (var l in scene.PointLights) l.Enabled = on;
         });
+        foreach (var l in scene.PointLights) l.Enabled = true;
+        var minimap = Toggled(world, backend, on => scene.Minimap.Enabled = on);
+        scene.Minimap.Enabled = true;
         bool autoOn = backend.Scene.ShadowMapSize(ShadowQuality.Auto) > 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"shadow map (low, 1024): {shadow} (budget {SceneRenderer.AutoShadowBudget * 100:0}%); 'auto' is {(autoOn ? "on" : "off")} on '{backend.GpuRenderer}'"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene.PointLights.Count} point lights: {lamps}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"minimap camera: {minimap}"));
 
         return Report(world, backend, run, frames, json, TownRatioTarget, TownP95TargetMs, new Dictionary<string, object>
         {
@@ -117,6 +121,7 @@ public static class BenchmarkRunner
             ["lightsOffMedianMs"] = Math.Round(lamps.Off.MedianMs, 3),
             ["lightsOnMedianMs"] = Math.Round(lamps.On.MedianMs, 3),
             ["lightsCostShare"] = Math.Round(lamps.Cost, 4),
+            ["minimapCostShare"] = Math.Round(minimap.Cost, 4),
             ["gpuRenderer"] = backend.GpuRenderer,
         });
     }
