@@ -14,25 +14,33 @@ internal sealed class RenderTargetCache : IDisposable
 
     public int Count => _entries.Count;
 
-    /// <summary>The target of a render texture, made or remade as needed.</summary>
-    public RenderTexture2D Get(EngineRenderTexture texture)
+    /// <summary>The target of a render texture, made or remade as needed; false when the driver refuses one that size.</summary>
+    public bool TryGet(EngineRenderTexture texture, out RenderTexture2D target)
     {
         if (_entries.TryGetValue(texture.Id, out var e))
         {
-            if (e.Version == texture.Version) return e.Target;
-            Raylib.UnloadRenderTexture(e.Target);
+            target = e.Target;
+            if (e.Version == texture.Version) return target.Id != 0;
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         }
-        var target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        if (!Raylib.IsRenderTextureValid(target))
+        {
+            // Remembered as refused, so the camera is skipped each frame without asking again.
+            _entries[texture.Id] = new Entry(new WeakReference<EngineRenderTexture>(texture), texture.Version, default);
+            target = default;
+            return false;
+        }
         // A minimap is usually shown a little larger or smaller than it was drawn.
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         _entries[texture.Id] = new Entry(new WeakReference<EngineRenderTexture>(texture), texture.Version, target);
-        return target;
+        return true;
     }
 
     /// <summary>The target's texture if the render texture has one already (drawn by a camera), else false.</summary>
     public bool TryGetTexture(EngineRenderTexture texture, out Texture2D result)
     {
-        if (_entries.TryGetValue(texture.Id, out var e) && e.Version == texture.Version)
+        if (_entries.TryGetValue(texture.Id, out var e) && e.Version == texture.Version && e.Target.Id != 0)
         {
             result = e.Target.Texture;
             return true;
@@ -49,14 +57,15 @@ internal sealed class RenderTargetCache : IDisposable
             if (!e.Source.TryGetTarget(out _)) _dead.Add(id);
         foreach (var id in _dead)
         {
-            Raylib.UnloadRenderTexture(_entries[id].Target);
+            if (_entries[id].Target.Id != 0) Raylib.UnloadRenderTexture(_entries[id].Target);
             _entries.Remove(id);
         }
     }
 
     public void Dispose()
     {
-        foreach (var e in _entries.Values) Raylib.UnloadRenderTexture(e.Target);
+        foreach (var e in _entries.Values)
+            if (e.Target.Id != 0) Raylib.UnloadRenderTexture(e.Target);
         _entries.Clear();
     }
 

@@ -16,7 +16,7 @@ namespace Velmora.Backend;
 /// other enabled renderer on the camera's layers, opaque grouped by material, transparent back to
 /// front without depth writes. Allocation-free per frame once its arrays have grown to the scene's size.
 /// </summary>
-internal sealed class SceneRenderer
+internal sealed class SceneRenderer : IDisposable
 {
     private static readonly Matrix4x4 GlIdentity = Matrix4x4.Identity;
 
@@ -148,7 +148,11 @@ internal sealed class SceneRenderer
         // GL counts rows from the bottom.
         int glY = th - y - h;
         bool whole = x == 0 && y == 0 && w == tw && h == th;
-        if (texture is not null) Raylib.BeginTextureMode(Targets.Get(texture));
+        if (texture is not null)
+        {
+            if (!Targets.TryGet(texture, out var target)) return;
+            Raylib.BeginTextureMode(target);
+        }
         else Rlgl.DrawRenderBatchActive();
         if (!whole) Rlgl.Viewport(x, glY, w, h);
 

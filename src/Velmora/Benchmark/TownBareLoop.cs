@@ -110,7 +110,7 @@ internal sealed class TownBareLoop : IBareLoop
 
         // The minimap first (lower depth): a fixed camera above the plaza, without the people.
         var map = _scene.Minimap;
-        var target = _targets.Get(_scene.MinimapTexture);
+        _targets.TryGet(_scene.MinimapTexture, out var target);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(GlSpace.ToRl(map.backgroundColor));
         var mt = map.Transform;
