@@ -167,7 +167,8 @@ internal sealed class SceneRenderer : IDisposable
         CollectPass(render, frustum, eye, camera.cullingMask);
 
         BeginCamera(camera, aspect);
-        SetupShading(render, camera, lights);
+        _viewLightCount = lights;
+        ApplyView(_shader, render, camera);
         OpaquePass();
         if (camera.clearFlags == CameraClearFlags.Skybox) SkyPass(render);
         Rlgl.EnableColorBlend();
@@ -287,17 +288,24 @@ internal sealed class SceneRenderer : IDisposable
         return count;
     }
 
-    /// <summary>The view's values for every shader variant its draws select.</summary>
-    private void SetupShading(RenderSettings render, EngineCamera camera, int lights)
+    private int _viewLightCount;
+
+    /// <summary>
+    /// Gives a scene shader the current view's sun, fog, lights and shadow map, for every variant
+    /// its draws select. A pass with a shader of its own (another vertex stage) calls it with that
+    /// shader before drawing.
+    /// </summary>
+    private void ApplyView(SceneShader shader, RenderSettings render, EngineCamera camera)
     {
+        int lights = _viewLightCount;
         var sun = render.Sun;
         var towardsSun = sun is null ? Vector3.UnitY : -GlSpace.Mirror(Vector3.Normalize(sun.Transform.Forward));
         var sunColor = sun is null ? Vector3.Zero : GlSpace.Rgb(sun.color) * sun.intensity;
         float fogStart = render.FogEnd > render.FogStart ? render.FogStart : 1e9f;
-        _shader.SetFrame(towardsSun, sunColor, GlSpace.Rgb(render.Ambient), GlSpace.Rgb(render.FogColor), fogStart, render.FogEnd,
+        shader.SetFrame(towardsSun, sunColor, GlSpace.Rgb(render.Ambient), GlSpace.Rgb(render.FogColor), fogStart, render.FogEnd,
             camera.orthographic, Near(camera), Far(camera));
-        if (lights > 0) _shader.SetLights(_lightPos.AsSpan(0, lights), _lightColor.AsSpan(0, lights), _lightSpot.AsSpan(0, lights));
-        if (ShadowsDrawn) _shader.SetShadow(_shadow!.Depth, _shadow.ViewProjection, _shadowBias);
+        if (lights > 0) shader.SetLights(_lightPos.AsSpan(0, lights), _lightColor.AsSpan(0, lights), _lightSpot.AsSpan(0, lights));
+        if (ShadowsDrawn) shader.SetShadow(_shadow!.Depth, _shadow.ViewProjection, _shadowBias);
     }
 
     private void OpaquePass()

@@ -3,6 +3,8 @@ using Velmora.Engine.Core;
 using Velmora.Engine.Persistence;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Rendering;
+using Velmora.Engine.Tests.Content;
+using Velmora.Engine.UI;
 
 namespace Velmora.Engine.Tests.Rendering;
 
@@ -89,6 +91,39 @@ public sealed class CameraAndLightSettingsTests
         Assert.Equal(1, t.Version);
         t.Resize(512, 256);
         Assert.Equal((512, 256, 2), (t.Width, t.Height, t.Version));
+    }
+
+    [Fact]
+    public void Content_wires_a_minimap_camera_into_a_raw_image()
+    {
+        using var folder = new ContentFolder().Write("scenes/Map.yaml", """
+            scene: Map
+            buildIndex: 0
+            objects:
+              - name: Main Camera
+                components: [ Camera ]
+              - name: Minimap Camera
+                rotation: [90, 0, 0]
+                components:
+                  - Camera: { orthographic: true, orthographicSize: 48, depth: -1, clearFlags: SolidColor,
+                              cullingMask: -257, rect: [0, 0, 1, 0.5], targetSize: [128, 64] }
+              - name: HUD
+                components: [ Canvas ]
+                children:
+                  - name: Map
+                    components:
+                      - RectTransform: { sizeDelta: [128, 64] }
+                      - RawImage: { sourceCamera: /Minimap Camera, uvRect: [0, 0, 1, 0.5] }
+            """);
+        var world = ContentFolder.NewWorld();
+        ContentFolder.Build(folder.Library(), world, "Map");
+
+        var map = ContentFolder.Get<Camera>(world, "Minimap Camera");
+        Assert.Equal((128, 64), (map.targetTexture!.Width, map.targetTexture.Height));
+        Assert.Equal((CameraClearFlags.SolidColor, -257, true), (map.clearFlags, map.cullingMask, map.orthographic));
+        var image = ContentFolder.Get<RawImage>(world, "HUD/Map");
+        Assert.Same(map.targetTexture, image.Shown);
+        Assert.Same(ContentFolder.Get<Camera>(world, "Main Camera"), world.Render.MainCamera);
     }
 
     [Fact]
