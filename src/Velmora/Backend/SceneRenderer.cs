@@ -82,6 +82,7 @@ internal sealed class SceneRenderer : IDisposable
         public bool Mirrored;
         public SceneShader.Features Features;
         public int LightMask;
+        public Vector3 LightTint;
     }
 
     /// <summary>Texels along a side of the shadow map for a quality, zero for none; Auto follows the hardware.</summary>
@@ -266,7 +267,6 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < count; i++)
         {
             var l = _pickedLights[i];
-            _viewLights.Add(l.Transform.Position, l.range);
             _lightPos[i] = new Vector4(GlSpace.Mirror(l.Transform.Position), 1f / (l.range * l.range));
             var rgb = GlSpace.Rgb(l.color) * l.intensity;
             if (l.type == LightType.Spot)
@@ -274,13 +274,17 @@ internal sealed class SceneRenderer : IDisposable
                 // The outer fifth of the cone fades out, so the beam has a soft edge.
                 float half = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad;
                 float cosOuter = MathF.Cos(half), cosInner = MathF.Cos(half * 0.8f);
-                _lightColor[i] = new Vector4(rgb, 1f / MathF.Max(cosInner - cosOuter, 1e-4f));
-                _lightSpot[i] = new Vector4(GlSpace.Mirror(Vector3.Normalize(l.Transform.Forward)), cosOuter);
+                float coneScale = 1f / MathF.Max(cosInner - cosOuter, 1e-4f);
+                var forward = Vector3.Normalize(l.Transform.Forward);
+                _lightColor[i] = new Vector4(rgb, coneScale);
+                _lightSpot[i] = new Vector4(GlSpace.Mirror(forward), cosOuter);
+                _viewLights.Add(l.Transform.Position, l.range, rgb, forward, cosOuter, coneScale);
             }
             else
             {
                 _lightColor[i] = new Vector4(rgb, 1f);
                 _lightSpot[i] = new Vector4(0, 0, 0, -1f);
+                _viewLights.Add(l.Transform.Position, l.range, rgb);
             }
             _pickedLights[i] = null!;
         }
@@ -417,6 +421,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             shader.Select(d.Features);
             shader.SetDrawLights(d.LightMask);
+            shader.SetDrawTint(d.LightTint);
             shader.SetMaterial(d.Material);
             // A mirroring transform turns faces inside out; cull the other side for it.
             if (d.Mirrored) Rlgl.SetCullFace(0);
@@ -433,8 +438,8 @@ internal sealed class SceneRenderer : IDisposable
     private void Add(RlMesh[] chunks, EngineMaterial material, in Matrix4x4 transform, bool mirrored, Vector3 center, Vector3 extent, Vector3 eye)
     {
         if (chunks.Length == 0) return;
-        var features = _viewLights.For(center, extent, out int mask) | _viewShadows;
-        var item = new DrawItem { Chunks = chunks, Material = material, Transform = transform, Mirrored = mirrored, Features = features, LightMask = mask };
+        var features = _viewLights.For(center, extent, out int mask, out var tint) | _viewShadows;
+        var item = new DrawItem { Chunks = chunks, Material = material, Transform = transform, Mirrored = mirrored, Features = features, LightMask = mask, LightTint = tint };
         if (material.Transparent)
         {
             Grow(ref _transparent, ref _transparentKeys, _transparentCount);

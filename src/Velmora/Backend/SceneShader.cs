@@ -66,6 +66,8 @@ internal sealed unsafe class SceneShader : IDisposable
         uniform vec4 baseColor;
         uniform vec3 emission;
         uniform float unlit;
+        // Point and spot lights a small part takes as one colour (see ViewLights).
+        uniform vec3 lightTint;
         // Fog start, 1 / fog length, and the view depth as a mix of clip z and w
         // (w under a perspective projection, z under an orthographic one).
         uniform vec4 fogParams;
@@ -86,7 +88,7 @@ internal sealed unsafe class SceneShader : IDisposable
         {
             vec4 c = color * baseColor;
             vec3 sun = c.rgb * sunColor * (max(dot(n, sunDir), 0.0) * (1.0 - unlit));
-            vec3 lit = c.rgb * mix(ambient, vec3(1.0), unlit) + emission;
+            vec3 lit = c.rgb * (mix(ambient, vec3(1.0), unlit) + lightTint * (1.0 - unlit)) + emission;
         #ifdef SHADOWS
             vSun = sun;
         #else
@@ -261,6 +263,9 @@ internal sealed unsafe class SceneShader : IDisposable
         var fog = _fog;
         Raylib.SetShaderValue(v.Shader, v.FogParams, &fog, ShaderUniformDataType.Vec4);
         v.LastMask = -1;
+        v.LastTint = Vector3.Zero;
+        var none = Vector3.Zero;
+        Raylib.SetShaderValue(v.Shader, v.LightTint, &none, ShaderUniformDataType.Vec3);
         if (v.LightCount >= 0)
         {
             int count = _lightCount;
@@ -291,6 +296,15 @@ internal sealed unsafe class SceneShader : IDisposable
             if ((mask & (1 << i)) != 0) index[count++] = i;
         Raylib.SetShaderValue(v.Shader, v.LightCount, &count, ShaderUniformDataType.Int);
         if (count > 0) Raylib.SetShaderValueV(v.Shader, v.LightIndex, index, ShaderUniformDataType.Int, count);
+    }
+
+    /// <summary>The light a small draw takes as one colour (colour × intensity, summed), unless the previous draw of the variant had the same.</summary>
+    public void SetDrawTint(Vector3 tint)
+    {
+        var v = _current;
+        if (v.LastTint == tint) return;
+        v.LastTint = tint;
+        Raylib.SetShaderValue(v.Shader, v.LightTint, &tint, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>Sets a material's values on the current variant unless its previous draw used the same ones.</summary>
@@ -329,9 +343,10 @@ internal sealed unsafe class SceneShader : IDisposable
     {
         public readonly Features Features;
         public readonly Shader Shader;
-        public readonly int SunDir, SunColor, Ambient, FogColor, FogParams, BaseColor, Emission, Unlit;
+        public readonly int SunDir, SunColor, Ambient, FogColor, FogParams, BaseColor, Emission, Unlit, LightTint;
         public readonly int LightCount, LightIndex, LightPos, LightColor, LightSpot, ShadowMatrix, ShadowBias;
         public int Stamp, LastMask = -1;
+        public Vector3 LastTint;
         public EngineColor LastColor, LastEmission;
         public bool LastUnlit, HasLast;
 
@@ -355,6 +370,7 @@ internal sealed unsafe class SceneShader : IDisposable
             BaseColor = Raylib.GetShaderLocation(Shader, "baseColor");
             Emission = Raylib.GetShaderLocation(Shader, "emission");
             Unlit = Raylib.GetShaderLocation(Shader, "unlit");
+            LightTint = Raylib.GetShaderLocation(Shader, "lightTint");
             LightCount = Raylib.GetShaderLocation(Shader, "lightCount");
             LightIndex = Raylib.GetShaderLocation(Shader, "lightIndex");
             LightPos = Raylib.GetShaderLocation(Shader, "lightPos");

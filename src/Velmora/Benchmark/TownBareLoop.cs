@@ -34,7 +34,7 @@ internal sealed class TownBareLoop : IBareLoop
     private BareHud _hud = null!;
     private StaticDraw[] _statics = [];
     private DynamicDraw[] _dynamicDraws = [];
-    private (RlMesh[] Chunks, EngineMaterial Material, Matrix4x4 Transform, SceneShader.Features Features, int LightMask)[] _transparent = [];
+    private (RlMesh[] Chunks, EngineMaterial Material, Matrix4x4 Transform, SceneShader.Features Features, int LightMask, Vector3 LightTint)[] _transparent = [];
     private float[] _transparentKeys = [];
     private readonly Vector4[] _lightPos = new Vector4[SceneShader.MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[SceneShader.MaxLights];
@@ -94,7 +94,7 @@ internal sealed class TownBareLoop : IBareLoop
             .Select((r, i) => new DynamicDraw(i, meshes.Get(r.mesh!), r.material!, r.mesh!.BoundsMin, r.mesh.BoundsMax, r.GameObject.Layer == TownScene.PeopleLayer))
             .OrderBy(d => d.Material.Id)
             .ToArray();
-        _transparent = new (RlMesh[], EngineMaterial, Matrix4x4, SceneShader.Features, int)[_dynamicDraws.Length];
+        _transparent = new (RlMesh[], EngineMaterial, Matrix4x4, SceneShader.Features, int, Vector3)[_dynamicDraws.Length];
         _transparentKeys = new float[_dynamicDraws.Length];
         _hud = new BareHud(backend.Painter, world, _scene.Hud);
     }
@@ -162,8 +162,9 @@ internal sealed class TownBareLoop : IBareLoop
         foreach (var s in _statics)
         {
             if (!frustum.Intersects(s.Center, s.Extent)) continue;
-            _shader.Select(_viewLights.For(s.Center, s.Extent, out int staticMask));
+            _shader.Select(_viewLights.For(s.Center, s.Extent, out int staticMask, out var staticTint));
             _shader.SetDrawLights(staticMask);
+            _shader.SetDrawTint(staticTint);
             _shader.SetMaterial(s.Material);
             foreach (var chunk in s.Chunks) { Raylib.DrawMesh(chunk, _shader.Material, s.Transform); calls++; }
         }
@@ -175,15 +176,16 @@ internal sealed class TownBareLoop : IBareLoop
             Frustum.WorldBounds(d.BoundsMin, d.BoundsMax, world, out var center, out var extent);
             if (!frustum.Intersects(center, extent)) continue;
             var gl = GlSpace.ToGl(world);
-            var features = _viewLights.For(center, extent, out int mask);
+            var features = _viewLights.For(center, extent, out int mask, out var tint);
             if (d.Material.Transparent)
             {
                 _transparentKeys[transparent] = -Vector3.DistanceSquared(center, eye);
-                _transparent[transparent++] = (d.Chunks, d.Material, gl, features, mask);
+                _transparent[transparent++] = (d.Chunks, d.Material, gl, features, mask, tint);
                 continue;
             }
             _shader.Select(features);
             _shader.SetDrawLights(mask);
+            _shader.SetDrawTint(tint);
             _shader.SetMaterial(d.Material);
             // A mirroring transform turns faces inside out; cull the other side for it.
             bool mirrored = world.GetDeterminant() < 0;
@@ -203,9 +205,10 @@ internal sealed class TownBareLoop : IBareLoop
             Rlgl.DisableDepthMask();
             for (int i = 0; i < transparent; i++)
             {
-                var (chunks, material, gl, features, lightMask) = _transparent[i];
+                var (chunks, material, gl, features, lightMask, lightTint) = _transparent[i];
                 _shader.Select(features);
                 _shader.SetDrawLights(lightMask);
+                _shader.SetDrawTint(lightTint);
                 _shader.SetMaterial(material);
                 foreach (var chunk in chunks) { Raylib.DrawMesh(chunk, _shader.Material, gl); calls++; }
             }
@@ -248,7 +251,7 @@ internal sealed class TownBareLoop : IBareLoop
         for (int i = 0; i < count; i++)
         {
             _lightSpot[i] = new Vector4(0, 0, 0, -1f);
-            _viewLights.Add(_lightWorld[i], _lightRange[i]);
+            _viewLights.Add(_lightWorld[i], _lightRange[i], new Vector3(_lightColor[i].X, _lightColor[i].Y, _lightColor[i].Z));
         }
         return count;
     }
