@@ -31,9 +31,8 @@ internal sealed unsafe class SceneShader : IDisposable
     /// vertices are shaded on one thread and a distant person has more vertices than pixels.)
     /// </summary>
     public const string LightFunctions = """
-        // The view's lights, and the ones that reach this draw: a person under one lamp pays for one.
+        // The lights that reach this draw, packed: a wall under one lamp pays for one.
         uniform int lightCount;
-        uniform int lightIndex[8];
         // xyz position, w 1 / range²
         uniform vec4 lightPos[8];
         // rgb colour × intensity, w 1 / (cos inner − cos outer) of a spot
@@ -44,9 +43,8 @@ internal sealed unsafe class SceneShader : IDisposable
         vec3 pointLights(vec3 p, vec3 n)
         {
             vec3 sum = vec3(0.0);
-            for (int k = 0; k < lightCount; k++)
+            for (int i = 0; i < lightCount; i++)
             {
-                int i = lightIndex[k];
                 vec3 d = lightPos[i].xyz - p;
                 float d2 = dot(d, d);
                 float fade = clamp(1.0 - d2 * lightPos[i].w, 0.0, 1.0);
@@ -266,16 +264,6 @@ internal sealed unsafe class SceneShader : IDisposable
         v.LastTint = Vector3.Zero;
         var none = Vector3.Zero;
         Raylib.SetShaderValue(v.Shader, v.LightTint, &none, ShaderUniformDataType.Vec3);
-        if (v.LightCount >= 0)
-        {
-            int count = _lightCount;
-            if (count > 0)
-            {
-                fixed (Vector4* p = _lightPos) Raylib.SetShaderValueV(v.Shader, v.LightPos, p, ShaderUniformDataType.Vec4, count);
-                fixed (Vector4* c = _lightColor) Raylib.SetShaderValueV(v.Shader, v.LightColor, c, ShaderUniformDataType.Vec4, count);
-                fixed (Vector4* sp = _lightSpot) Raylib.SetShaderValueV(v.Shader, v.LightSpot, sp, ShaderUniformDataType.Vec4, count);
-            }
-        }
         if (v.ShadowMatrix >= 0)
         {
             Raylib.SetShaderValueMatrix(v.Shader, v.ShadowMatrix, _shadowMatrix);
@@ -290,12 +278,21 @@ internal sealed unsafe class SceneShader : IDisposable
         var v = _current;
         if (v.LightCount < 0 || v.LastMask == mask) return;
         v.LastMask = mask;
-        int* index = stackalloc int[MaxLights];
+        // Packed so the shader reads its lights in order; an index table cost a gather per light and pixel.
+        Vector4* pos = stackalloc Vector4[MaxLights], color = stackalloc Vector4[MaxLights], spot = stackalloc Vector4[MaxLights];
         int count = 0;
         for (int i = 0; i < _lightCount; i++)
-            if ((mask & (1 << i)) != 0) index[count++] = i;
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            pos[count] = _lightPos[i];
+            color[count] = _lightColor[i];
+            spot[count++] = _lightSpot[i];
+        }
         Raylib.SetShaderValue(v.Shader, v.LightCount, &count, ShaderUniformDataType.Int);
-        if (count > 0) Raylib.SetShaderValueV(v.Shader, v.LightIndex, index, ShaderUniformDataType.Int, count);
+        if (count == 0) return;
+        Raylib.SetShaderValueV(v.Shader, v.LightPos, pos, ShaderUniformDataType.Vec4, count);
+        Raylib.SetShaderValueV(v.Shader, v.LightColor, color, ShaderUniformDataType.Vec4, count);
+        Raylib.SetShaderValueV(v.Shader, v.LightSpot, spot, ShaderUniformDataType.Vec4, count);
     }
 
     /// <summary>The light a small draw takes as one colour (colour × intensity, summed), unless the previous draw of the variant had the same.</summary>
@@ -344,7 +341,7 @@ internal sealed unsafe class SceneShader : IDisposable
         public readonly Features Features;
         public readonly Shader Shader;
         public readonly int SunDir, SunColor, Ambient, FogColor, FogParams, BaseColor, Emission, Unlit, LightTint;
-        public readonly int LightCount, LightIndex, LightPos, LightColor, LightSpot, ShadowMatrix, ShadowBias;
+        public readonly int LightCount, LightPos, LightColor, LightSpot, ShadowMatrix, ShadowBias;
         public int Stamp, LastMask = -1;
         public Vector3 LastTint;
         public EngineColor LastColor, LastEmission;
@@ -372,7 +369,6 @@ internal sealed unsafe class SceneShader : IDisposable
             Unlit = Raylib.GetShaderLocation(Shader, "unlit");
             LightTint = Raylib.GetShaderLocation(Shader, "lightTint");
             LightCount = Raylib.GetShaderLocation(Shader, "lightCount");
-            LightIndex = Raylib.GetShaderLocation(Shader, "lightIndex");
             LightPos = Raylib.GetShaderLocation(Shader, "lightPos");
             LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
             LightSpot = Raylib.GetShaderLocation(Shader, "lightSpot");
