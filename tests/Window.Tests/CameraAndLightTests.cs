@@ -192,7 +192,7 @@ public sealed class CameraAndLightTests
         var spot = AddLight(root, LightType.Spot, new Vector3(4, 0, 5), Color.Hex("#00ff00"), 10f);
         spot.spotAngle = 20;
         spot.intensity = 2;
-        // Each draw loops only over the lights that reach it: a crate beside a blue lamp, and one out of its reach.
+        // Small parts take the lights that reach them as one tint: a crate beside a blue lamp, and one out of its reach.
         Box(root, new Vector3(0, -2.5f, 8), new Material("crate", Color.White));
         Box(root, new Vector3(0, 2.5f, 8), new Material("far crate", Color.White));
         AddLight(root, LightType.Point, new Vector3(0, -2.5f, 6.5f), Color.Hex("#0000ff"), 2.5f).intensity = 2;

@@ -26,9 +26,10 @@ internal sealed unsafe class SceneShader : IDisposable
     public const int MaxLights = 8;
 
     /// <summary>
-    /// Point and spot lights, per pixel: a lamp's pool on a long wall has no vertex near its
-    /// middle. (Per vertex was tried for small parts and cost more under software GL, where
-    /// vertices are shaded on one thread and a distant person has more vertices than pixels.)
+    /// Point and spot lights per pixel, for large surfaces: a lamp's pool on a long wall has no
+    /// vertex near its middle. Small parts take theirs as one tint instead (see <see cref="ViewLights"/>);
+    /// per vertex was tried for them and cost more under software GL, where vertices are shaded on
+    /// one thread and a distant person has more vertices than pixels.
     /// </summary>
     public const string LightFunctions = """
         // The lights that reach this draw, packed: a wall under one lamp pays for one.
