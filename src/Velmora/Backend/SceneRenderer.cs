@@ -70,6 +70,14 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Point and spot lights that lit the last camera's view.</summary>
     public int LightsInView { get; private set; }
 
+    /// <summary>The rigid skins' draw calls and the parts they placed, summed over the last frame's cameras.</summary>
+    public (int Draws, int Parts) SkinStats => (_skinDraws, _skinParts);
+
+    /// <summary>What draws rigid skins; the benchmark's bare loop draws the same uploads with it.</summary>
+    internal SkinnedMeshDrawer Skins => _skins;
+
+    private int _skinDraws, _skinParts;
+
     /// <summary>Whether the last frame drew the sun's shadow map.</summary>
     public bool ShadowsDrawn { get; private set; }
 
@@ -106,6 +114,7 @@ internal sealed class SceneRenderer : IDisposable
         CamerasDrawn = 0;
         LightsInView = 0;
         ShadowsDrawn = false;
+        _skinDraws = _skinParts = 0;
         _opaqueCount = _transparentCount = 0;
         var render = world.Render;
         OrderCameras(render);
@@ -331,8 +340,12 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Characters and cars merged by a rigid skin, one draw each, still opaque.</summary>
-    private void SkinPass(World world, in Frustum frustum, int cullingMask) =>
+    private void SkinPass(World world, in Frustum frustum, int cullingMask)
+    {
         DrawCalls += _skins.Draw(world, frustum, cullingMask, _viewLights, _viewShadows);
+        _skinDraws += _skins.DrawCalls;
+        _skinParts += _skins.PartsDrawn;
+    }
 
     /// <summary>Particles, lines and trails on the camera's layers, after every surface (they test depth, write none).</summary>
     private void EffectPass(World world, EngineCamera camera)

@@ -94,6 +94,12 @@ internal sealed unsafe class SkinnedMeshDrawer : IDisposable
         return DrawCalls;
     }
 
+    /// <summary>The palette uploads, for the benchmark's bare loop.</summary>
+    internal SkinShader Palette => _shader;
+
+    /// <summary>The GPU mesh of a piece (uploaded on first use), for the benchmark's bare loop.</summary>
+    internal RlMesh MeshOf(RigidSkinPiece piece) => Get(piece);
+
     private RlMesh Get(RigidSkinPiece piece)
     {
         if (_uploaded.TryGetValue(piece.Mesh.Id, out var e)) return e.Mesh;

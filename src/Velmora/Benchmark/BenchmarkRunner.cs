@@ -76,22 +76,33 @@ public static class BenchmarkRunner
     private static int RunTown(BenchmarkOptions options, int frames, string? json)
     {
         var scene = TownScene.Build();
-        int planned = scene.ParticleEmitterSpots.Sum(s => s.Particles);
+        int capacity = scene.ParticleEmitterSpots.Sum(s => s.Particles);
         Console.WriteLine($"benchmark town: {scene.StaticRenderers} static boxes, {TownScene.People} people, {TownScene.Cars} cars, " +
             $"{scene.PointLights.Count} point lights, a {TownScene.MinimapSize}x{TownScene.MinimapSize} minimap, {frames} frames after {WarmupFrames} warm-up");
-        Console.WriteLine($"particles: none yet ({planned} planned at {scene.ParticleEmitterSpots.Count} emitter spots, added with the particle system)");
+        Console.WriteLine($"particles: {scene.Emitters.Count} looping emitters of the game's presets holding up to {capacity} ({TownScene.LiveParticles} aimed for)");
         if (options.Headless) return RunHeadless(scene.World, frames, json);
 
         var world = scene.World;
         // The ratio compares like with like: the bare loop draws no shadow map.
         world.Render.Shadows = ShadowQuality.Off;
         using var backend = OpenWindow(world);
-        var bare = new TownBareLoop(scene);
+        using var bare = new TownBareLoop(scene);
+        long liveParticles = 0, measured = 0;
         var run = TurnAbout(world, backend, frames, () =>
         {
             bare.Attach(backend);
             return bare;
-        }, bare.Record, Shots(json));
+        }, i =>
+        {
+            bare.Record(i);
+            if (i < WarmupFrames) return;
+            foreach (var e in scene.Emitters) liveParticles += e.particleCount;
+            measured++;
+        }, Shots(json));
+        double particles = liveParticles / (double)Math.Max(1, measured);
+        var skins = backend.Scene.SkinStats;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"live particles: {particles:0.#} a measured frame on average; skins: {skins.Draws} draws placing {skins.Parts} parts in the last frame"));
 
         // What the shadow map and the point lights add to the frame, game loop only, off and on in turn.
         var shadow = Toggled(world, backend, on => world.Render.Shadows = on ? ShadowQuality.Low : ShadowQuality.Off);
@@ -102,11 +113,17 @@ public static class BenchmarkRunner
         foreach (var l in scene.PointLights) l.Enabled = true;
         var minimap = Toggled(world, backend, on => scene.Minimap.Enabled = on);
         scene.Minimap.Enabled = true;
+        var effects = Toggled(world, backend, on =>
+        {
+            foreach (var e in scene.Emitters) e.Enabled = on;
+        });
+        foreach (var e in scene.Emitters) e.Enabled = true;
         bool autoOn = backend.Scene.ShadowMapSize(ShadowQuality.Auto) > 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"shadow map (low, 1024): {shadow} (budget {SceneRenderer.AutoShadowBudget * 100:0}%); 'auto' is {(autoOn ? "on" : "off")} on '{backend.GpuRenderer}'"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene.PointLights.Count} point lights: {lamps}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"minimap camera: {minimap}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"particles: {effects}"));
 
         return Report(world, backend, run, frames, json, TownRatioTarget, TownP95TargetMs, new Dictionary<string, object>
         {
@@ -114,8 +131,10 @@ public static class BenchmarkRunner
             ["people"] = TownScene.People,
             ["cars"] = TownScene.Cars,
             ["pointLights"] = scene.PointLights.Count,
-            ["particles"] = 0,
-            ["particlesPlanned"] = planned,
+            ["particles"] = Math.Round(particles, 1),
+            ["particleCapacity"] = capacity,
+            ["skinDraws"] = skins.Draws,
+            ["skinParts"] = skins.Parts,
             ["shadowOffMedianMs"] = Math.Round(shadow.Off.MedianMs, 3),
             ["shadowLowMedianMs"] = Math.Round(shadow.On.MedianMs, 3),
             ["shadowCostShare"] = Math.Round(shadow.Cost, 4),
@@ -125,6 +144,7 @@ public static class BenchmarkRunner
             ["lightsOnMedianMs"] = Math.Round(lamps.On.MedianMs, 3),
             ["lightsCostShare"] = Math.Round(lamps.Cost, 4),
             ["minimapCostShare"] = Math.Round(minimap.Cost, 4),
+            ["particlesCostShare"] = Math.Round(effects.Cost, 4),
             ["gpuRenderer"] = backend.GpuRenderer,
         });
     }

@@ -17,7 +17,7 @@ namespace Velmora.Benchmark;
 /// after each of its frames, outside the timed part, and replayed here; so the game's side of
 /// the ratio also pays for posing 50 jointed people, which a hand-written loop would have to do too.
 /// </summary>
-internal sealed class TownBareLoop : IBareLoop
+internal sealed unsafe class TownBareLoop : IBareLoop, IDisposable
 {
     /// <summary>Frames of poses kept: more than a warm-up or a block, so a block replays what the game's block just drew.</summary>
     private const int Slots = 128;
@@ -43,15 +43,27 @@ internal sealed class TownBareLoop : IBareLoop
     private readonly Vector3[] _lightWorld = new Vector3[SceneShader.MaxLights];
     private readonly float[] _lightRange = new float[SceneShader.MaxLights];
     private readonly ViewLights _viewLights = new();
+    private readonly RigidSkin[] _skinObjects;
+    private readonly Vector3[] _skinPlaces;
+    private MeshRenderer[] _skinParts = [];
+    private Matrix4x4[] _skinPoses = [];
+    private readonly BareParticles _particles;
+    private SkinnedMeshDrawer _skinDrawer = null!;
+    private SkinDraw[] _skins = [];
+    private readonly Matrix4x4[] _palette = new Matrix4x4[SkinShader.Palette];
 
     /// <summary>Takes note of what moves; call before the game's first frame.</summary>
     public TownBareLoop(TownScene scene)
     {
         _scene = scene;
-        _dynamic = scene.World.Render.Renderers.Where(r => !r.isStatic && r.mesh is { VertexCount: > 0 } && r.material is not null).ToArray();
+        // Materials may arrive on start (a car's lamps), so every moving renderer with a mesh is recorded.
+        _dynamic = scene.World.Render.Renderers.Where(r => !r.isStatic && r.mesh is { VertexCount: > 0 }).ToArray();
         _poses = new Matrix4x4[Slots * _dynamic.Length];
         _lightPlaces = new Vector3[Slots * scene.PointLights.Count];
         _lightPower = new float[Slots * scene.PointLights.Count];
+        _skinObjects = scene.World.Render.Effects.Skins.ToArray();
+        _skinPlaces = new Vector3[Slots * _skinObjects.Length];
+        _particles = new BareParticles(scene.Emitters, Slots);
     }
 
     public int DrawCalls { get; private set; }
@@ -67,6 +79,20 @@ internal sealed class TownBareLoop : IBareLoop
             _lightPlaces[slot * lights.Count + i] = lights[i].Transform.Position;
             _lightPower[slot * lights.Count + i] = lights[i].intensity;
         }
+        for (int i = 0; i < _skinObjects.Length; i++) _skinPlaces[slot * _skinObjects.Length + i] = _skinObjects[i].Transform.Position;
+        // The skins are built on the game's first frame; their parts are known from then on.
+        if (_skinPoses.Length == 0)
+        {
+            _skinParts = _skinObjects.Where(k => k.IsBuilt).SelectMany(k => k.Parts).ToArray();
+            _skinPoses = new Matrix4x4[Slots * Math.Max(1, _skinParts.Length)];
+        }
+        // A part the skin hides this frame (switched off, turned transparent) is recorded as a zero matrix, as the game draws it.
+        for (int i = 0; i < _skinParts.Length; i++)
+        {
+            var part = _skinParts[i];
+            _skinPoses[slot * _skinParts.Length + i] = part.IsActiveAndEnabled && part.skin!.Draws(part) ? part.Transform.LocalToWorld : default;
+        }
+        _particles.Record(slot);
         var t = _scene.Camera.Transform;
         _eyes[slot] = t.Position;
         _forwards[slot] = t.Forward;
@@ -90,9 +116,27 @@ internal sealed class TownBareLoop : IBareLoop
             }))
             .OrderBy(d => d.Material.Id)
             .ToArray();
+        // Parts a rigid skin draws go out with their skin, one draw a piece; the rest one by one.
         _dynamicDraws = _dynamic
-            .Select((r, i) => new DynamicDraw(i, meshes.Get(r.mesh!), r.material!, r.mesh!.BoundsMin, r.mesh.BoundsMax, r.GameObject.Layer == TownScene.PeopleLayer))
+            .Select((r, i) => (r, i))
+            .Where(x => x.r.material is not null && x.r.skin?.Draws(x.r) != true)
+            .Select(x => new DynamicDraw(x.i, meshes.Get(x.r.mesh!), x.r.material!, x.r.mesh!.BoundsMin, x.r.mesh.BoundsMax, x.r.GameObject.Layer == TownScene.PeopleLayer))
             .OrderBy(d => d.Material.Id)
+            .ToArray();
+        _skinDrawer = backend.Scene.Skins;
+        var index = _skinParts.Select((r, i) => (r, i)).ToDictionary(x => x.r, x => x.i);
+        _skins = _skinObjects
+            .Select((skin, k) => (skin, k))
+            .Where(x => x.skin.IsBuilt)
+            .SelectMany(x => x.skin.Pieces.Select(piece =>
+            {
+                var parts = Enumerable.Range(piece.FirstPart, piece.PartCount).Select(p => x.skin.Parts[p]).ToArray();
+                return new SkinDraw(x.k, x.skin.BoundsRadius, _skinDrawer.MeshOf(piece),
+                    parts.Select(p => index[p]).ToArray(),
+                    parts.Select(p => new Vector4(p.material!.Color.R, p.material.Color.G, p.material.Color.B, p.material.Color.A)).ToArray(),
+                    parts.Select(p => new Vector4(GlSpace.Rgb(p.material!.Emission), p.material.Unlit ? 1f : 0f)).ToArray(),
+                    x.skin.GameObject.Layer == TownScene.PeopleLayer);
+            }))
             .ToArray();
         _transparent = new (RlMesh[], EngineMaterial, Matrix4x4, SceneShader.Features, int, Vector3)[_dynamicDraws.Length];
         _transparentKeys = new float[_dynamicDraws.Length];
@@ -193,6 +237,7 @@ internal sealed class TownBareLoop : IBareLoop
             foreach (var chunk in d.Chunks) { Raylib.DrawMesh(chunk, _shader.Material, gl); calls++; }
             if (mirrored) Rlgl.SetCullFace(1);
         }
+        calls += Skins(slot, frustum, withPeople, cam);
         if (sky)
         {
             SkyBackdrop.Draw(GlSpace.ToRl(settings.SkyTop), GlSpace.ToRl(settings.SkyBottom));
@@ -214,9 +259,55 @@ internal sealed class TownBareLoop : IBareLoop
             }
             Rlgl.EnableDepthMask();
         }
+        calls += _particles.Draw(slot, eye, f, r, u, settings);
         Raylib.EndMode3D();
         return calls;
     }
+
+    /// <summary>The people and cars, one draw a skin piece, their parts placed from the recorded poses.</summary>
+    private int Skins(int slot, in Frustum frustum, bool withPeople, EngineCamera cam)
+    {
+        var settings = _scene.World.Render;
+        var shader = _skinDrawer.Shader;
+        var sun = settings.Sun!;
+        shader.SetFrame(-GlSpace.Mirror(Vector3.Normalize(sun.Transform.Forward)), GlSpace.Rgb(sun.color) * sun.intensity,
+            GlSpace.Rgb(settings.Ambient), GlSpace.Rgb(settings.FogColor), settings.FogStart, settings.FogEnd,
+            cam.orthographic, cam.nearClipPlane, cam.farClipPlane);
+        if (_viewLights.Count > 0) shader.SetLights(_lightPos.AsSpan(0, _viewLights.Count), _lightColor.AsSpan(0, _viewLights.Count), _lightSpot.AsSpan(0, _viewLights.Count));
+        int calls = 0;
+        foreach (var s in _skins)
+        {
+            if (s.Person && !withPeople) continue;
+            var center = _skinPlaces[slot * _skinObjects.Length + s.Skin];
+            var extent = new Vector3(s.Radius);
+            if (!frustum.Intersects(center, extent)) continue;
+            shader.Select(_viewLights.For(center, extent, out int mask, out var tint));
+            shader.SetDrawLights(mask);
+            shader.SetDrawTint(tint);
+            int visible = 0;
+            for (int k = 0; k < s.Parts.Length; k++)
+            {
+                ref readonly var pose = ref _skinPoses[slot * _skinParts.Length + s.Parts[k]];
+                if (pose.M44 == 0f)
+                {
+                    _palette[k] = default;
+                    continue;
+                }
+                _palette[k] = GlSpace.ToGl(pose);
+                visible++;
+            }
+            if (visible == 0) continue;
+            fixed (Matrix4x4* pm = _palette)
+            fixed (Vector4* pc = s.Colors)
+            fixed (Vector4* pe = s.Emission)
+                _skinDrawer.Palette.SetPalette(pm, pc, pe, s.Parts.Length);
+            Raylib.DrawMesh(s.Mesh, shader.Material, Matrix4x4.Identity);
+            calls++;
+        }
+        return calls;
+    }
+
+    public void Dispose() => _particles.Dispose();
 
     /// <summary>The lit point lights the view can reach, nearest first, packed as the shader wants them.</summary>
     private int PickLights(int slot, in Frustum frustum, Vector3 eye)
@@ -257,6 +348,8 @@ internal sealed class TownBareLoop : IBareLoop
     }
 
     private readonly record struct StaticDraw(RlMesh[] Chunks, EngineMaterial Material, Matrix4x4 Transform, Vector3 Center, Vector3 Extent);
+
+    private readonly record struct SkinDraw(int Skin, float Radius, RlMesh Mesh, int[] Parts, Vector4[] Colors, Vector4[] Emission, bool Person);
 
     private readonly record struct DynamicDraw(int Index, RlMesh[] Chunks, EngineMaterial Material, Vector3 BoundsMin, Vector3 BoundsMax, bool Person);
 }

@@ -24,8 +24,8 @@ internal sealed class TownScene
     public const int StreetLamps = 6;
     public const int Sirens = 2;
 
-    /// <summary>Live particles the town is meant to carry (muzzle flashes, sparks, smoke) once particles exist; none are drawn yet.</summary>
-    public const int PlannedParticles = 200;
+    /// <summary>Live particles the town's emitters keep up once they have filled (sparks, smoke, exhaust).</summary>
+    public const int LiveParticles = 200;
 
     /// <summary>Object layer of the people; the minimap leaves them out, as a map shows streets, not pedestrians.</summary>
     public const int PeopleLayer = 8;
@@ -46,11 +46,13 @@ internal sealed class TownScene
     public int StaticRenderers { get; private set; }
 
     /// <summary>
-    /// Where the planned particle emitters go, each with its share of <see cref="PlannedParticles"/>:
-    /// smoke from two chimneys, sparks at a lamp, exhaust behind the first cars. The particle
-    /// system, once merged, puts its emitters here; until then nothing is drawn at these places.
+    /// Where the particle emitters go, each with its share of <see cref="LiveParticles"/>: smoke
+    /// from two chimneys, sparks at a lamp, exhaust behind the first cars.
     /// </summary>
     public List<(Transform Parent, Vector3 LocalPosition, int Particles, string Kind)> ParticleEmitterSpots { get; } = new();
+
+    /// <summary>The emitters placed at <see cref="ParticleEmitterSpots"/>, in that order.</summary>
+    public List<ParticleSystem> Emitters { get; } = new();
 
     public static TownScene Build()
     {
@@ -76,6 +78,7 @@ internal sealed class TownScene
         scene.BuildBlocks(rng);
         scene.BuildPeople(content, rng);
         scene.BuildTraffic(content, rng);
+        scene.BuildEmitters();
         scene.BuildCameras();
         scene.Hud = StressScene.BuildHud(world, scene.MinimapTexture);
         return scene;
@@ -188,6 +191,43 @@ internal sealed class TownScene
             var flash = siren.AddComponent<TownSiren>();
             flash.phase = i * 0.5f;
             PointLights.Add(light);
+        }
+    }
+
+    /// <summary>
+    /// A looping emitter of the game's presets at each spot, capped at the spot's share and fed a
+    /// little faster than its particles die, so each keeps its share alive once it has filled.
+    /// </summary>
+    private void BuildEmitters()
+    {
+        foreach (var (parent, local, particles, kind) in ParticleEmitterSpots)
+        {
+            var go = World.CreateObject($"Emitter ({kind})", parent);
+            go.Transform.LocalPosition = local;
+            var settings = kind switch
+            {
+                "sparks" => ParticlePresets.Sparks(),
+                "smoke" => ParticlePresets.Smoke(),
+                _ => ParticlePresets.Dust(),
+            };
+            if (kind == "exhaust")
+            {
+                // Grey fumes rather than brown dust, and backwards out of the pipe.
+                settings.startColor = Color.Hex("#6c6c70");
+                go.Transform.LocalRotation = MathUtil.Euler(0, 180, 0);
+            }
+            else go.Transform.Rotation = MathUtil.Euler(-90, 0, 0);
+            settings.looping = true;
+            settings.playOnAwake = true;
+            settings.bursts = [];
+            settings.maxParticles = particles;
+            float life = (settings.startLifetime.X + settings.startLifetime.Y) * 0.5f;
+            settings.rateOverTime = particles / life * 1.3f;
+            var ps = go.AddComponent<ParticleSystem>();
+            ps.settings = settings;
+            ps.randomSeed = 1000 + Emitters.Count;
+            ps.Play();
+            Emitters.Add(ps);
         }
     }
 
