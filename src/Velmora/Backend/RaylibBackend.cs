@@ -60,6 +60,9 @@ public sealed class RaylibBackend : IDisposable
     /// <summary>Point and spot lights that lit the last camera drawn.</summary>
     public int LightsInLastView => _scene?.LightsInView ?? 0;
 
+    /// <summary>Draw calls of the rigid skins (people, cars) in the last frame, over all its cameras.</summary>
+    public int SkinDrawsLastFrame => _scene?.SkinStats.Draws ?? 0;
+
     /// <summary>Whether the last <see cref="Render"/> drew the sun's shadow map.</summary>
     public bool ShadowsDrawnLastFrame => _scene?.ShadowsDrawn ?? false;
 
