@@ -11,10 +11,13 @@ namespace Velmora.Backend;
 /// <summary>
 /// Draws the 3D scene: the sun's shadow map once a frame, then every enabled camera in depth
 /// order, each into its rectangle of the screen or of its render texture. A camera's frame is a
-/// fixed list of passes — clear, collect, lights, opaque, sky, transparent — each its own method,
-/// so further passes (particles, trails) slot in between. Static batches come first, then every
-/// other enabled renderer on the camera's layers, opaque grouped by material, transparent back to
-/// front without depth writes. Allocation-free per frame once its arrays have grown to the scene's size.
+/// fixed list of passes — clear, collect, lights, opaque (runs of eight or more copies instanced),
+/// rigid skins, sky, transparent, effects — each its own method. Static batches come first, then
+/// every other enabled renderer on the camera's layers, opaque grouped by material, transparent
+/// back to front without depth writes. The instanced and skinned draws use the scene shader's
+/// shading around their own vertex stages and get the same view values (sun, fog, lights, shadow
+/// map) through <see cref="ApplyView"/>; skins hide the parts off the camera's layers, effects
+/// leave out emitters off them. Allocation-free per frame once its arrays have grown to the scene's size.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -372,7 +375,13 @@ internal sealed class SceneRenderer : IDisposable
 
     private float _shadowBias;
 
-    /// <summary>Draws every opaque caster near the main camera into the sun's depth map, when the sun casts shadows and the quality allows.</summary>
+    /// <summary>
+    /// Draws every opaque caster near the main camera into the sun's depth map, when the sun casts
+    /// shadows and the quality allows. Parts merged by a rigid skin and copies the opaque pass
+    /// instances cast here one renderer at a time (they are still renderers): right, but one call
+    /// each. Merged caster stages would save those calls; the map is off by default under
+    /// software GL, where the calls would matter most, because it costs too much there anyway.
+    /// </summary>
     private void ShadowPass(RenderSettings render, int screenWidth, int screenHeight)
     {
         var sun = render.Sun;

@@ -12,10 +12,12 @@ namespace Velmora.Backend;
 /// large surfaces and the shadow test need the pixel's position, and only the variants that use
 /// them pay for it: each draw selects the variant it needs (see <see cref="Features"/>).
 /// <para>
-/// The stages are separate strings so another vertex stage (one that places skinned parts) can
-/// be paired with the same shading: it declares its own inputs and <c>main</c>, includes
-/// <see cref="VertexShading"/>, and calls <c>shadeVertex</c> with the world position, world
-/// normal, vertex colour and clip position it computed. <see cref="FragmentSource"/> is shared as is.
+/// The stages are separate strings so another vertex stage (<see cref="SkinShader"/> places
+/// skinned parts, <see cref="InstanceShader"/> instanced copies) is paired with the same shading:
+/// it declares its own inputs and <c>main</c>, includes <see cref="VertexShading"/>, and calls
+/// <c>shadeVertex</c> with the world position, world normal, vertex colour and clip position it
+/// computed (or <c>shadeSurface</c> with its own colour, emission and unlit switch).
+/// <see cref="FragmentSource"/> is shared as is.
 /// </para>
 /// View values are set once per camera and reach each variant when it is first selected in the
 /// view; material values only when they differ from the variant's last draw.
