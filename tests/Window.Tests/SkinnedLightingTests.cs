@@ -160,6 +160,43 @@ public sealed class SkinnedLightingTests
     }
 
     [DisplayFact]
+    public void A_skinned_guard_casts_the_suns_shadow_through_its_own_caster_draws()
+    {
+        var root = Scene();
+        _world.Render.Shadows = ShadowQuality.Low;
+        var camera = AddCamera(root, new Vector3(0, 3, 0));
+        camera.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0, MathF.Atan2(3, 4), 0);
+        var sun = _world.CreateObject("sun", root.Transform);
+        // Low in the west, so the guard's shadow falls along the ground to the east.
+        sun.Transform.Rotation = MathUtil.Euler(35, 90, 0);
+        var light = sun.AddComponent<Light>();
+        light.shadows = LightShadows.Hard;
+        var groundGo = _world.CreateObject("ground", root.Transform);
+        groundGo.Transform.Position = new Vector3(0, -0.5f, 4);
+        groundGo.Transform.LocalScale = new Vector3(40, 1, 40);
+        var ground = groundGo.AddComponent<MeshRenderer>();
+        ground.mesh = MeshLibrary.Get("box");
+        ground.material = new Material("ground", Color.White);
+        var guard = _content.Instantiate(_world, "characters/Guard", root.Transform);
+        guard.Transform.Position = new Vector3(0, 0, 4);
+
+        var pic = _window.Frame("guard-shadow");
+        var skin = guard.GetComponent<RigidSkin>()!;
+        Assert.True(skin.IsBuilt);
+
+        // A sun 35 degrees up throws a 1.8 m figure's shadow about 2.5 m long; sample it a metre out.
+        var shade = camera.WorldToScreenPoint(new Vector3(1.0f, 0, 4), 1280, 720);
+        var open = camera.WorldToScreenPoint(new Vector3(-1.0f, 0, 4), 1280, 720);
+        int under = Picture.Luma(pic[(int)shade.X, (int)shade.Y]), lit = Picture.Luma(pic[(int)open.X, (int)open.Y]);
+        Assert.True(_window.Backend.ShadowsDrawnLastFrame);
+        // Cast part by part, the shadow map alone would take a draw per part; the skin casts in one a piece.
+        Assert.True(skin.Parts.Count > 10);
+        Assert.True(_window.Backend.DrawCallsLastFrame < skin.Parts.Count,
+            $"{_window.Backend.DrawCallsLastFrame} draws for a frame with a guard of {skin.Parts.Count} parts and its shadow");
+        Assert.True(under < lit - 60, $"the ground in the guard's shadow {pic[(int)shade.X, (int)shade.Y]} should be darker than the open ground {pic[(int)open.X, (int)open.Y]}");
+    }
+
+    [DisplayFact]
     public void A_point_light_reaches_the_instanced_crates_it_is_near_and_no_others()
     {
         var root = Scene();

@@ -377,10 +377,11 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws every opaque caster near the main camera into the sun's depth map, when the sun casts
-    /// shadows and the quality allows. Parts merged by a rigid skin and copies the opaque pass
-    /// instances cast here one renderer at a time (they are still renderers): right, but one call
-    /// each. Merged caster stages would save those calls; the map is off by default under
-    /// software GL, where the calls would matter most, because it costs too much there anyway.
+    /// shadows and the quality allows. Rigid skins cast through their own caster stage, one draw a
+    /// piece. Copies the opaque pass instances cast here one renderer at a time (which copies are
+    /// instanced is only known per view): right, but one call each; an instanced caster stage
+    /// would save those calls. The map is off by default under software GL anyway, where it costs
+    /// too much.
     /// </summary>
     private void ShadowPass(RenderSettings render, int screenWidth, int screenHeight)
     {
@@ -419,7 +420,7 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.batched || r.mesh is not { VertexCount: > 0 } mesh || r.material is not { Transparent: false }) continue;
+            if (r.batched || r.skin?.Draws(r) == true || r.mesh is not { VertexCount: > 0 } mesh || r.material is not { Transparent: false }) continue;
             var m = r.Transform.LocalToWorld;
             Frustum.WorldBounds(mesh.BoundsMin, mesh.BoundsMax, m, out var c, out var e);
             if (!box.Intersects(c, e)) continue;
@@ -429,6 +430,7 @@ internal sealed class SceneRenderer : IDisposable
             foreach (var chunk in _meshes.Get(mesh)) { Raylib.DrawMesh(chunk, material, gl); calls++; }
             if (mirrored) Rlgl.SetCullFace(0);
         }
+        calls += _skins.DrawCasters(render, box);
         _shadow.End();
         Rlgl.Viewport(0, 0, screenWidth, screenHeight);
         DrawCalls += calls;

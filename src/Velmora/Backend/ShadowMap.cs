@@ -19,7 +19,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         """;
 
     // Depth is all a caster writes.
-    private const string CasterFragment = """
+    internal const string CasterFragment = """
         #version 330
         void main() { }
         """;

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using RlMaterial = Raylib_cs.Material;
 
 namespace Velmora.Backend;
 
@@ -42,6 +43,22 @@ internal sealed unsafe class SkinShader : IDisposable
         }
         """;
 
+    /// <summary>The shadow map's caster stage for skins: parts placed from the palette, depth only.</summary>
+    private const string CasterVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform mat4 parts[32];
+        void main() { gl_Position = mvp * (parts[int(vertexTexCoord.x + 0.5)] * vec4(vertexPosition, 1.0)); }
+        """;
+
+    private Shader _caster;
+    private int _casterParts = -1;
+
+    /// <summary>The depth-only caster material for the sun's shadow map; built on first use.</summary>
+    public RlMaterial CasterMaterial;
+
     /// <summary>The scene shader's variants around the skin's vertex stage; select one, then set the palette.</summary>
     public SceneShader Scene { get; } = new(VertexMain, null, "parts", "partColor", "partEmission");
 
@@ -54,5 +71,31 @@ internal sealed unsafe class SkinShader : IDisposable
         Rlgl.SetUniform(Scene.Extra(PartEmission), emission, (int)ShaderUniformDataType.Vec4, count);
     }
 
-    public void Dispose() => Scene.Dispose();
+    /// <summary>Writes the caster's matrix palette for the next shadow-map draw (raylib-form matrices, GL space).</summary>
+    public void SetCasterPalette(System.Numerics.Matrix4x4* matrices, int count)
+    {
+        if (_casterParts < 0) MakeCaster();
+        Rlgl.EnableShader(_caster.Id);
+        Rlgl.SetUniformMatrices(_casterParts, matrices, count);
+    }
+
+    private void MakeCaster()
+    {
+        _caster = Raylib.LoadShaderFromMemory(CasterVertex, ShadowMap.CasterFragment);
+        if (!Raylib.IsShaderValid(_caster) || _caster.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the skinned shadow caster shader did not compile");
+        _caster.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_caster, "mvp");
+        _casterParts = Raylib.GetShaderLocation(_caster, "parts");
+        CasterMaterial = Raylib.LoadMaterialDefault();
+        CasterMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
+        CasterMaterial.Shader = _caster;
+    }
+
+    public void Dispose()
+    {
+        Scene.Dispose();
+        if (_casterParts < 0) return;
+        Raylib.MemFree(CasterMaterial.Maps);
+        Raylib.UnloadShader(_caster);
+    }
 }

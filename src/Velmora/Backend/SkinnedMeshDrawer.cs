@@ -94,6 +94,44 @@ internal sealed unsafe class SkinnedMeshDrawer : IDisposable
         return DrawCalls;
     }
 
+    /// <summary>
+    /// Draws every skin inside the sun's caster box into the shadow map, one depth-only draw a
+    /// piece; call between the map's Begin and End. Returns the draw calls.
+    /// </summary>
+    public int DrawCasters(RenderSettings render, in Frustum box)
+    {
+        var skins = render.Effects.Skins;
+        int calls = 0;
+        for (int s = 0; s < skins.Count; s++)
+        {
+            var skin = skins[s];
+            if (!skin.IsBuilt || !box.Intersects(skin.Transform.Position, new Vector3(skin.BoundsRadius))) continue;
+            var parts = skin.Parts;
+            var pieces = skin.Pieces;
+            for (int n = 0; n < pieces.Count; n++)
+            {
+                var piece = pieces[n];
+                int visible = 0;
+                for (int k = 0; k < piece.PartCount; k++)
+                {
+                    var part = parts[piece.FirstPart + k];
+                    if (!part.IsActiveAndEnabled || !skin.Draws(part))
+                    {
+                        _matrices[k] = default;
+                        continue;
+                    }
+                    visible++;
+                    _matrices[k] = GlSpace.ToGl(part.Transform.LocalToWorld);
+                }
+                if (visible == 0) continue;
+                fixed (Matrix4x4* pm = _matrices) _shader.SetCasterPalette(pm, piece.PartCount);
+                Raylib.DrawMesh(Get(piece), _shader.CasterMaterial, Matrix4x4.Identity);
+                calls++;
+            }
+        }
+        return calls;
+    }
+
     /// <summary>The palette uploads, for the benchmark's bare loop.</summary>
     internal SkinShader Palette => _shader;
 
