@@ -34,7 +34,8 @@ public sealed class CommandLine
           --offline            report the network as unreachable
           --msaa               4x multisampling (slower under software rendering)
           --check-content      validate every scene and template, then exit
-          --benchmark          run the rendering benchmark (with --headless: the engine's own cost; with --scene: that scene)
+          --benchmark          run the rendering benchmark (with --headless: the engine's own cost); --scene stress or town
+                               picks one built-in scene, any other name benchmarks that content scene
         """;
 
     public static CommandLine Parse(IReadOnlyList<string> args)

@@ -49,8 +49,10 @@ if (options.Benchmark)
         Console.Error.WriteLine($"velmora: --frames {options.Frames}: the benchmark measures 1 to {int.MaxValue} frames");
         return 2;
     }
-    if (options.Scene is not null) return Velmora.Benchmark.SceneBenchmark.Run(contentDir, options.Scene, options.Headless, (int)(options.Frames ?? 600));
-    return Velmora.Benchmark.BenchmarkRunner.Run(new Velmora.Benchmark.BenchmarkOptions(options.Headless, (int)(options.Frames ?? 600), options.Report));
+    // The built-in scenes come first; any other name is a content scene.
+    if (options.Scene is { } name && !Velmora.Benchmark.BenchmarkRunner.IsBuiltIn(name))
+        return Velmora.Benchmark.SceneBenchmark.Run(contentDir, name, options.Headless, (int)(options.Frames ?? 600));
+    return Velmora.Benchmark.BenchmarkRunner.Run(new Velmora.Benchmark.BenchmarkOptions(options.Headless, (int)(options.Frames ?? 600), options.Report, options.Scene));
 }
 
 if (!options.Headless && !RaylibBackend.DisplayAvailable)

@@ -4,7 +4,7 @@ using Velmora.Engine.Core;
 namespace Velmora.Engine.Rendering;
 
 /// <summary>
-/// Merges static renderers that share a material into a few large world-space meshes, so a city
+/// Merges static renderers that share a material and a layer into a few large world-space meshes, so a city
 /// of thousands of boxes costs a handful of draw calls. Members are marked
 /// <see cref="MeshRenderer.batched"/> and the renderer skips them. Only the material groups whose
 /// members changed are rebuilt: a bullet spawning elsewhere bumps the renderer version but
@@ -24,7 +24,7 @@ public sealed class StaticBatcher
     /// <summary>Edge of the grid cells members are ordered by, so each batch covers one area.</summary>
     private const float CellSize = 48f;
 
-    private readonly Dictionary<Material, Group> _groups = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(Material, int), Group> _groups = new(GroupKeyComparer.Instance);
     private readonly List<Group> _groupList = new();
     private readonly Dictionary<MeshRenderer, Member> _members = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<MeshRenderer> _unbatchable = new(ReferenceEqualityComparer.Instance);
@@ -64,7 +64,7 @@ public sealed class StaticBatcher
             changed = true;
             if (g.Members.Count == 0)
             {
-                _groups.Remove(g.Material);
+                _groups.Remove((g.Material, g.Layer));
                 _groupList.RemoveAt(i);
             }
         }
@@ -102,7 +102,8 @@ public sealed class StaticBatcher
             foreach (var m in g.Members)
             {
                 var r = m.Renderer;
-                if (!ReferenceEquals(r.material, m.Material) || !ReferenceEquals(r.mesh, m.Mesh) || !r.isStatic)
+                // A layer change moves the member to another batch: cameras tell batches apart by layer.
+                if (!ReferenceEquals(r.material, m.Material) || !ReferenceEquals(r.mesh, m.Mesh) || !r.isStatic || r.GameObject.Layer != m.Layer)
                 {
                     _forceScan = true;
                     continue;
@@ -128,14 +129,16 @@ public sealed class StaticBatcher
             var r = renderers[i];
             if (!Eligible(r) || _unbatchable.Contains(r)) continue;
             var material = r.material!;
+            int layer = r.GameObject.Layer;
             if (_members.TryGetValue(r, out var m))
             {
                 m.Scan = scan;
-                if (ReferenceEquals(m.Material, material) && ReferenceEquals(m.Mesh, r.mesh)) continue;
+                if (ReferenceEquals(m.Material, material) && ReferenceEquals(m.Mesh, r.mesh) && m.Layer == layer) continue;
                 m.Group.Dirty = true;
                 m.Material = material;
                 m.Mesh = r.mesh!;
-                var to = GroupFor(material);
+                m.Layer = layer;
+                var to = GroupFor(material, layer);
                 if (to != m.Group)
                 {
                     m.Group = to;
@@ -144,7 +147,7 @@ public sealed class StaticBatcher
                 to.Dirty = true;
                 continue;
             }
-            var group = GroupFor(material);
+            var group = GroupFor(material, layer);
             m = new Member(r, group) { Scan = scan };
             _members[r] = m;
             group.Members.Add(m);
@@ -176,11 +179,11 @@ public sealed class StaticBatcher
         }
     }
 
-    private Group GroupFor(Material material)
+    private Group GroupFor(Material material, int layer)
     {
-        if (_groups.TryGetValue(material, out var g)) return g;
-        g = new Group(material);
-        _groups[material] = g;
+        if (_groups.TryGetValue((material, layer), out var g)) return g;
+        g = new Group(material, layer);
+        _groups[(material, layer)] = g;
         _groupList.Add(g);
         return g;
     }
@@ -211,7 +214,7 @@ public sealed class StaticBatcher
             int end = start, vertices = 0;
             while (end < g.Members.Count && vertices + g.Members[end].Mesh.VertexCount <= MaxVerticesPerBatch)
                 vertices += g.Members[end++].Mesh.VertexCount;
-            g.Batches.Add(new StaticBatch(g.Material, Merge(g, start, end, vertices), end - start));
+            g.Batches.Add(new StaticBatch(g.Material, Merge(g, start, end, vertices), end - start, g.Layer));
             start = end;
         }
         foreach (var m in g.Members) m.Renderer.batched = true;
@@ -249,9 +252,10 @@ public sealed class StaticBatcher
         return new Mesh($"static batch {g.Material.Name}", pos, nrm, col);
     }
 
-    private sealed class Group(Material material)
+    private sealed class Group(Material material, int layer)
     {
         public readonly Material Material = material;
+        public readonly int Layer = layer;
         public readonly List<Member> Members = new();
         public readonly List<StaticBatch> Batches = new();
         public bool Dirty;
@@ -264,9 +268,22 @@ public sealed class StaticBatcher
         public Group Group = group;
         public Material Material = renderer.material!;
         public Mesh Mesh = renderer.mesh!;
+        public int Layer = renderer.GameObject.Layer;
         public int TransformVersion = renderer.Transform.Version;
         public int Moves;
         public int Scan;
         public long CellKey;
+    }
+
+    /// <summary>Materials compare by reference, layers by value.</summary>
+    private sealed class GroupKeyComparer : IEqualityComparer<(Material Material, int Layer)>
+    {
+        public static readonly GroupKeyComparer Instance = new();
+
+        public bool Equals((Material Material, int Layer) a, (Material Material, int Layer) b) =>
+            ReferenceEquals(a.Material, b.Material) && a.Layer == b.Layer;
+
+        public int GetHashCode((Material Material, int Layer) k) =>
+            HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.Material), k.Layer);
     }
 }

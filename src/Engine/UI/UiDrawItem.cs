@@ -9,4 +9,8 @@ public readonly record struct UiDrawItem(
     Image? Image,
     Text? Text,
     float Scale,
-    Rect? Clip);
+    Rect? Clip)
+{
+    /// <summary>A render texture shown by a raw image, when the item is one.</summary>
+    public RawImage? Raw { get; init; }
+}

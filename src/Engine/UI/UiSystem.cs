@@ -103,6 +103,11 @@ public sealed class UiSystem
                         if (CoversScreen(rect)) _blockerIndex = _hitList.Count - 1;
                     }
                     break;
+                case RawImage raw:
+                    if (raw.Shown is not null)
+                        _draw.Add(new UiDrawItem(rect, Faded(raw.color * raw.StateTint, alpha), null, null, scale, clip) { Raw = raw });
+                    if (raw.raycastTarget && raw.color.A > 0.001f) _hitList.Add((rect, raw));
+                    break;
                 case Text txt:
                     _draw.Add(new UiDrawItem(rect, Faded(txt.color * txt.StateTint, alpha), null, txt, scale, clip));
                     if (txt.raycastTarget) _hitList.Add((rect, txt));

@@ -41,10 +41,11 @@ internal sealed class EffectRenderer : IDisposable
     /// <summary>Quads drawn by the last <see cref="Draw"/>.</summary>
     public int Quads { get; private set; }
 
-    /// <summary>Draws the world's effects for a camera; call inside its 3D mode, after the scene's surfaces.</summary>
+    /// <summary>Draws the world's effects on the camera's layers; call inside its 3D mode, after the scene's surfaces.</summary>
     public void Draw(World world, Camera camera)
     {
         DrawCalls = Quads = 0;
+        _mask = camera.cullingMask;
         var effects = world.Render.Effects;
         if (effects.ParticleSystems.Count == 0 && effects.Lines.Count == 0 && effects.Trails.Count == 0) return;
         var t = camera.Transform;
@@ -80,9 +81,9 @@ internal sealed class EffectRenderer : IDisposable
             {
                 // Indexed loops: enumerating through the list interfaces would box an enumerator per frame.
                 var lines = effects.Lines;
-                for (int i = 0; i < lines.Count; i++) if (lines[i].blend == blend) DrawLine(lines[i]);
+                for (int i = 0; i < lines.Count; i++) if (lines[i].blend == blend && Shows(lines[i])) DrawLine(lines[i]);
                 var trails = effects.Trails;
-                for (int i = 0; i < trails.Count; i++) if (trails[i].blend == blend) DrawTrail(trails[i]);
+                for (int i = 0; i < trails.Count; i++) if (trails[i].blend == blend && Shows(trails[i])) DrawTrail(trails[i]);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
@@ -98,6 +99,9 @@ internal sealed class EffectRenderer : IDisposable
     }
 
     private int _count;
+    private int _mask = -1;
+
+    private bool Shows(Component c) => SceneRenderer.OnLayers(_mask, c.GameObject.Layer);
 
     /// <summary>Far emitters first, so near smoke covers far smoke.</summary>
     private void SortSystems(IReadOnlyList<ParticleSystem> systems)
@@ -111,7 +115,7 @@ internal sealed class EffectRenderer : IDisposable
         for (int i = 0; i < systems.Count; i++)
         {
             var ps = systems[i];
-            if (ps.particleCount == 0) continue;
+            if (ps.particleCount == 0 || !Shows(ps)) continue;
             _keys[_count] = -Vector3.DistanceSquared(ps.Transform.Position, _eye);
             _order[_count++] = ps;
         }

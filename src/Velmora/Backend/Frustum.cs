@@ -8,11 +8,25 @@ internal readonly struct Frustum
 {
     private readonly Vector4 _near, _far, _left, _right, _top, _bottom;
 
-    public Frustum(Camera camera, float aspect)
-        : this(camera.Transform.Position, camera.Transform.Forward, camera.Transform.Right, camera.Transform.Up,
-               camera.fieldOfView, camera.nearClipPlane, camera.farClipPlane, aspect)
+    /// <summary>A camera's view volume: a pyramid for perspective, a box for orthographic.</summary>
+    public static Frustum Of(Camera camera, float aspect)
     {
+        var t = camera.Transform;
+        return camera.orthographic
+            ? Box(t.Position, t.Forward, t.Right, t.Up, camera.orthographicSize * aspect, camera.orthographicSize, camera.nearClipPlane, camera.farClipPlane)
+            : new Frustum(t.Position, t.Forward, t.Right, t.Up, camera.fieldOfView, camera.nearClipPlane, camera.farClipPlane, aspect);
     }
+
+    private Frustum(Vector4 near, Vector4 far, Vector4 left, Vector4 right, Vector4 top, Vector4 bottom)
+    {
+        _near = near; _far = far; _left = left; _right = right; _top = top; _bottom = bottom;
+    }
+
+    /// <summary>An orthographic view: a box from an eye along unit forward, right and up vectors, with half width and half height.</summary>
+    public static Frustum Box(Vector3 p, Vector3 f, Vector3 r, Vector3 u, float halfWidth, float halfHeight, float near, float far) => new(
+        Plane(f, p + f * near), Plane(-f, p + f * far),
+        Plane(r, p - r * halfWidth), Plane(-r, p + r * halfWidth),
+        Plane(-u, p + u * halfHeight), Plane(u, p - u * halfHeight));
 
     /// <summary>A view from an eye along unit forward, right and up vectors; field of view vertical, in degrees.</summary>
     public Frustum(Vector3 p, Vector3 f, Vector3 r, Vector3 u, float fieldOfView, float near, float far, float aspect)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Velmora.Engine.Rendering;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace Velmora.Backend;
@@ -25,14 +24,20 @@ internal sealed unsafe class InstancedDrawer : IDisposable
     public int InstancedDraws { get; private set; }
     public int InstancedCopies { get; private set; }
 
-    /// <summary>Issues the draws of a list sorted by material; returns the number of draw calls.</summary>
-    public int DrawList(SceneShader scene, ReadOnlySpan<SceneRenderer.DrawItem> items, RenderSettings render)
+    /// <summary>The scene shader the instanced draws use; the renderer gives it each view's values.</summary>
+    public SceneShader Shader => _shader.Scene;
+
+    /// <summary>
+    /// Issues the draws of a list sorted by material; returns the number of draw calls. A group
+    /// loops per pixel over every light that reaches any of its copies (a copy's tint cannot ride
+    /// in one draw), and takes the shadow map when its copies do.
+    /// </summary>
+    public int DrawList(SceneShader scene, ReadOnlySpan<SceneRenderer.DrawItem> items)
     {
         InstancedDraws = InstancedCopies = 0;
         // Groups of meshes long gone would pile up over scene loads; starting afresh costs one frame's regrowth.
         if (_groups.Count > 4096) _groups.Clear();
         int calls = 0, start = 0;
-        bool frameSet = false;
         while (start < items.Length)
         {
             // One material's run.
@@ -50,8 +55,10 @@ internal sealed unsafe class InstancedDrawer : IDisposable
                 ref readonly var d = ref items[i];
                 if (d.Mirrored || d.Chunks.Length != 1) continue;
                 if (!_groups.TryGetValue(d.Chunks, out var g)) _groups[d.Chunks] = g = new Group();
-                if (g.Count == 0) { _used.Add(g); g.Mesh = d.Chunks[0]; }
+                if (g.Count == 0) { _used.Add(g); g.Mesh = d.Chunks[0]; g.Reach = 0; g.Shadows = SceneShader.Features.None; }
                 g.Add(d.Transform);
+                g.Reach |= d.Reach;
+                g.Shadows |= d.Features & SceneShader.Features.Shadows;
             }
             int singles = 0;
             for (int i = start; i < end; i++)
@@ -67,15 +74,13 @@ internal sealed unsafe class InstancedDrawer : IDisposable
             {
                 if (g.Count >= Threshold)
                 {
-                    if (!frameSet)
-                    {
-                        var f = FrameLighting.Of(render);
-                        _shader.SetFrame(f.TowardsSun, f.SunColor, f.Ambient, f.FogColor, f.FogStart, f.FogEnd);
-                        frameSet = true;
-                    }
-                    _shader.SetMaterial(material);
+                    var shader = _shader.Scene;
+                    shader.Select((g.Reach != 0 ? SceneShader.Features.Lights : SceneShader.Features.None) | g.Shadows);
+                    shader.SetDrawLights(g.Reach);
+                    shader.SetDrawTint(Vector3.Zero);
+                    shader.SetMaterial(material);
                     fixed (Matrix4x4* m = g.Transforms)
-                        Raylib.DrawMeshInstanced(g.Mesh, _shader.Material, m, g.Count);
+                        Raylib.DrawMeshInstanced(g.Mesh, _shader.Scene.Material, m, g.Count);
                     calls++;
                     InstancedDraws++;
                     InstancedCopies += g.Count;
@@ -94,6 +99,8 @@ internal sealed unsafe class InstancedDrawer : IDisposable
         public RlMesh Mesh;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
+        public int Reach;
+        public SceneShader.Features Shadows;
 
         public void Add(in Matrix4x4 m)
         {

@@ -54,6 +54,21 @@ public sealed class RaylibBackend : IDisposable
     /// <summary>Mesh draws plus interface batches issued by the last <see cref="Render"/>.</summary>
     public int DrawCallsLastFrame { get; private set; }
 
+    /// <summary>Cameras the last <see cref="Render"/> drew (screen and render-texture ones).</summary>
+    public int CamerasDrawnLastFrame => _scene?.CamerasDrawn ?? 0;
+
+    /// <summary>Point and spot lights that lit the last camera drawn.</summary>
+    public int LightsInLastView => _scene?.LightsInView ?? 0;
+
+    /// <summary>Draw calls of the rigid skins (people, cars) in the last frame, over all its cameras.</summary>
+    public int SkinDrawsLastFrame => _scene?.SkinStats.Draws ?? 0;
+
+    /// <summary>Whether the last <see cref="Render"/> drew the sun's shadow map.</summary>
+    public bool ShadowsDrawnLastFrame => _scene?.ShadowsDrawn ?? false;
+
+    /// <summary>The OpenGL renderer string once the window is open (empty if the driver did not say).</summary>
+    public string GpuRenderer { get; private set; } = "";
+
     public bool ShouldClose => _open && Raylib.WindowShouldClose();
 
     public bool IsOpen => _open;
@@ -86,10 +101,11 @@ public sealed class RaylibBackend : IDisposable
         _atlas = UiAtlas.Build(_options.Sprites ?? new Engine.UI.SpriteLibrary(), regular, bold, _world.Log.Line);
         // Plain shapes (the sky gradient) sample the atlas' white block, so they batch with the interface.
         Raylib.SetShapesTexture(_atlas.Texture, _atlas.White);
-        _painter = new UiPainter(_atlas, _world.Log.Line);
         _shader = new SceneShader();
         _meshes = new GpuMeshCache();
-        _scene = new SceneRenderer(_shader, _meshes);
+        GpuRenderer = GpuInfo.Renderer();
+        _scene = new SceneRenderer(_shader, _meshes, GpuInfo.IsSoftware(GpuRenderer));
+        _painter = new UiPainter(_atlas, _world.Log.Line, _scene.Targets);
         _world.ScreenWidth = Raylib.GetScreenWidth();
         _world.ScreenHeight = Raylib.GetScreenHeight();
         if (_options.Audio) _audio = AudioOutput.TryOpen(_world);
@@ -192,7 +208,7 @@ public sealed class RaylibBackend : IDisposable
         var settings = _world.Render;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(GlSpace.ToRl(settings.SkyBottom));
-        // With a camera the scene draws the sky behind itself; screens without one still get it.
+        // With a screen camera the scene draws the sky behind itself; screens without one still get it.
         if (settings.MainCamera is null)
             Raylib.DrawRectangleGradientV(0, 0, w, h, GlSpace.ToRl(settings.SkyTop), GlSpace.ToRl(settings.SkyBottom));
         _scene!.Draw(_world, w, h);
@@ -207,7 +223,11 @@ public sealed class RaylibBackend : IDisposable
         if (shot is not null) SaveScreenshot(shot);
         Raylib.EndDrawing();
 
-        if (++_frames % 600 == 0) _meshes!.Sweep();
+        if (++_frames % 600 == 0)
+        {
+            _meshes!.Sweep();
+            _scene.Targets.Sweep();
+        }
     }
 
     private void SaveScreenshot(string path)

@@ -1,22 +1,23 @@
-using System.Numerics;
 using Raylib_cs;
 using RlMaterial = Raylib_cs.Material;
 
 namespace Velmora.Backend;
 
 /// <summary>
-/// The scene's lighting for rigid skins: each vertex names its part (in the first texture
-/// coordinate), and the part's matrix, colour, emission and unlit switch come from small uniform
-/// palettes, so a whole character is one draw. The normal is turned with the cofactor of the
-/// part's matrix (its inverse transpose up to scale), which stays right under uneven scale
-/// without an inverse per vertex. The fragment stage is the scene's own, so fog matches.
+/// The scene shader with a vertex stage for rigid skins: each vertex names its part (in the first
+/// texture coordinate), and the part's matrix, colour, emission and unlit switch come from small
+/// uniform palettes, so a whole character is one draw. The normal is turned with the cofactor of
+/// the part's matrix (its inverse transpose up to scale), which stays right under uneven scale
+/// without an inverse per vertex. Shading, point lights, shadows and fog are the scene's own
+/// (<see cref="SceneShader.VertexShading"/>), so a skinned guard is lit like an unskinned one.
 /// </summary>
 internal sealed unsafe class SkinShader : IDisposable
 {
     public const int Palette = Engine.Rendering.RigidSkin.MaxParts;
 
-    private const string VertexSource = """
-        #version 330
+    private const int Parts = 0, PartColor = 1, PartEmission = 2;
+
+    private const string VertexMain = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -25,12 +26,7 @@ internal sealed unsafe class SkinShader : IDisposable
         uniform mat4 parts[32];
         uniform vec4 partColor[32];
         uniform vec4 partEmission[32];
-        uniform vec2 fogRange;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
-        out vec4 vColor;
-        out float vFog;
+
         void main()
         {
             int i = int(vertexTexCoord.x + 0.5);
@@ -40,64 +36,66 @@ internal sealed unsafe class SkinShader : IDisposable
             vec3 c = m[2].xyz;
             vec3 n = normalize(mat3(cross(b, c), cross(c, a), cross(a, b)) * vertexNormal);
             vec4 e = partEmission[i];
-            vec3 light = mix(ambient + sunColor * max(dot(n, sunDir), 0.0), vec3(1.0), e.w);
-            vec4 col = vertexColor * partColor[i];
-            vColor = vec4(col.rgb * light + e.rgb, col.a);
-            gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
-            vFog = (gl_Position.w - fogRange.x) * fogRange.y;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            vec4 clip = mvp * world;
+            shadeSurface(world.xyz, n, vertexColor * partColor[i], e.rgb, e.w, clip);
+            gl_Position = clip;
         }
         """;
 
-    private readonly int _sunDir, _sunColor, _ambient, _fogColor, _fogRange, _parts, _partColor, _partEmission;
+    /// <summary>The shadow map's caster stage for skins: parts placed from the palette, depth only.</summary>
+    private const string CasterVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform mat4 parts[32];
+        void main() { gl_Position = mvp * (parts[int(vertexTexCoord.x + 0.5)] * vec4(vertexPosition, 1.0)); }
+        """;
 
-    public SkinShader()
+    private Shader _caster;
+    private int _casterParts = -1;
+
+    /// <summary>The depth-only caster material for the sun's shadow map; built on first use.</summary>
+    public RlMaterial CasterMaterial;
+
+    /// <summary>The scene shader's variants around the skin's vertex stage; select one, then set the palette.</summary>
+    public SceneShader Scene { get; } = new(VertexMain, null, "parts", "partColor", "partEmission");
+
+    /// <summary>Writes the palettes of the selected variant for the next draw: raylib-form matrices (GL space), colours, emission with the unlit switch in w.</summary>
+    public void SetPalette(System.Numerics.Matrix4x4* matrices, System.Numerics.Vector4* colors, System.Numerics.Vector4* emission, int count)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, SceneShader.FragmentSource);
-        if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("the skinned mesh shader did not compile (OpenGL 3.3 is required)");
-        _sunDir = Raylib.GetShaderLocation(Shader, "sunDir");
-        _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
-        _ambient = Raylib.GetShaderLocation(Shader, "ambient");
-        _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
-        _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
-        _parts = Raylib.GetShaderLocation(Shader, "parts");
-        _partColor = Raylib.GetShaderLocation(Shader, "partColor");
-        _partEmission = Raylib.GetShaderLocation(Shader, "partEmission");
-        Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
-        Shader.Locs[(int)ShaderLocationIndex.VertexTexcoord01] = Raylib.GetShaderLocationAttrib(Shader, "vertexTexCoord");
-        Material = Raylib.LoadMaterialDefault();
-        Material.Shader = Shader;
-        Material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
+        Rlgl.EnableShader(Scene.Shader.Id);
+        Rlgl.SetUniformMatrices(Scene.Extra(Parts), matrices, count);
+        Rlgl.SetUniform(Scene.Extra(PartColor), colors, (int)ShaderUniformDataType.Vec4, count);
+        Rlgl.SetUniform(Scene.Extra(PartEmission), emission, (int)ShaderUniformDataType.Vec4, count);
     }
 
-    public Shader Shader { get; }
-    public RlMaterial Material;
-
-    /// <summary>Per-frame values, as the scene shader takes them.</summary>
-    public void SetFrame(Vector3 towardsSun, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, float fogStart, float fogEnd)
+    /// <summary>Writes the caster's matrix palette for the next shadow-map draw (raylib-form matrices, GL space).</summary>
+    public void SetCasterPalette(System.Numerics.Matrix4x4* matrices, int count)
     {
-        SetVec3(_sunDir, towardsSun);
-        SetVec3(_sunColor, sunColor);
-        SetVec3(_ambient, ambient);
-        SetVec3(_fogColor, fogColor);
-        var range = new Vector2(fogStart, 1f / MathF.Max(fogEnd - fogStart, 1e-3f));
-        Raylib.SetShaderValue(Shader, _fogRange, &range, ShaderUniformDataType.Vec2);
+        if (_casterParts < 0) MakeCaster();
+        Rlgl.EnableShader(_caster.Id);
+        Rlgl.SetUniformMatrices(_casterParts, matrices, count);
     }
 
-    /// <summary>Writes the palettes for the next draw: raylib-form matrices (GL space), colours, emission with the unlit switch in w.</summary>
-    public void SetPalette(Matrix4x4* matrices, Vector4* colors, Vector4* emission, int count)
+    private void MakeCaster()
     {
-        Rlgl.EnableShader(Shader.Id);
-        Rlgl.SetUniformMatrices(_parts, matrices, count);
-        Rlgl.SetUniform(_partColor, colors, (int)ShaderUniformDataType.Vec4, count);
-        Rlgl.SetUniform(_partEmission, emission, (int)ShaderUniformDataType.Vec4, count);
+        _caster = Raylib.LoadShaderFromMemory(CasterVertex, ShadowMap.CasterFragment);
+        if (!Raylib.IsShaderValid(_caster) || _caster.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the skinned shadow caster shader did not compile");
+        _caster.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_caster, "mvp");
+        _casterParts = Raylib.GetShaderLocation(_caster, "parts");
+        CasterMaterial = Raylib.LoadMaterialDefault();
+        CasterMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
+        CasterMaterial.Shader = _caster;
     }
-
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
 
     public void Dispose()
     {
-        Raylib.MemFree(Material.Maps);
-        Raylib.UnloadShader(Shader);
+        Scene.Dispose();
+        if (_casterParts < 0) return;
+        Raylib.MemFree(CasterMaterial.Maps);
+        Raylib.UnloadShader(_caster);
     }
 }

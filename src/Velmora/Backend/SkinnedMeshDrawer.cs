@@ -29,20 +29,83 @@ internal sealed unsafe class SkinnedMeshDrawer : IDisposable
     /// <summary>Parts placed by the last <see cref="Draw"/> (what would have been one draw each).</summary>
     public int PartsDrawn { get; private set; }
 
-    /// <summary>Draws every visible skin; call inside the camera's 3D mode with opaque state set.</summary>
-    public int Draw(World world, in Frustum frustum)
+    /// <summary>The scene shader the skins draw with; the renderer gives it each view's values.</summary>
+    public SceneShader Shader => _shader.Scene;
+
+    /// <summary>
+    /// Draws every skin the view can see; call inside the camera's 3D mode with opaque state set,
+    /// after the view's values reached <see cref="Shader"/>. Parts off the camera's layers are hidden
+    /// like inactive ones; each skin takes the view's lights as a draw of its bounds would.
+    /// </summary>
+    public int Draw(World world, in Frustum frustum, int cullingMask, ViewLights lights, SceneShader.Features shadows)
     {
         DrawCalls = PartsDrawn = 0;
         if (++_frames % 600 == 0) Sweep();
         var skins = world.Render.Effects.Skins;
         if (skins.Count == 0) return 0;
-        SetFrame(world.Render);
+        var shader = _shader.Scene;
         for (int s = 0; s < skins.Count; s++)
         {
             var skin = skins[s];
             if (!skin.IsBuilt) continue;
-            float r = skin.BoundsRadius;
-            if (!frustum.Intersects(skin.Transform.Position, new Vector3(r))) continue;
+            var center = skin.Transform.Position;
+            var extent = new Vector3(skin.BoundsRadius);
+            if (!frustum.Intersects(center, extent)) continue;
+            bool selected = false;
+            var parts = skin.Parts;
+            var pieces = skin.Pieces;
+            for (int n = 0; n < pieces.Count; n++)
+            {
+                var piece = pieces[n];
+                int visible = 0;
+                for (int k = 0; k < piece.PartCount; k++)
+                {
+                    var part = parts[piece.FirstPart + k];
+                    if (!part.IsActiveAndEnabled || !skin.Draws(part) || !SceneRenderer.OnLayers(cullingMask, part.GameObject.Layer))
+                    {
+                        _matrices[k] = default;
+                        continue;
+                    }
+                    visible++;
+                    _matrices[k] = GlSpace.ToGl(part.Transform.LocalToWorld);
+                    var m = part.material!;
+                    var c = m.Color;
+                    _colors[k] = new Vector4(c.R, c.G, c.B, c.A);
+                    var e = GlSpace.Rgb(m.Emission);
+                    _emission[k] = new Vector4(e, m.Unlit ? 1f : 0f);
+                }
+                if (visible == 0) continue;
+                if (!selected)
+                {
+                    shader.Select(lights.For(center, extent, out int mask, out var tint) | shadows);
+                    shader.SetDrawLights(mask);
+                    shader.SetDrawTint(tint);
+                    selected = true;
+                }
+                fixed (Matrix4x4* pm = _matrices)
+                fixed (Vector4* pc = _colors)
+                fixed (Vector4* pe = _emission)
+                    _shader.SetPalette(pm, pc, pe, piece.PartCount);
+                Raylib.DrawMesh(Get(piece), shader.Material, Matrix4x4.Identity);
+                DrawCalls++;
+                PartsDrawn += visible;
+            }
+        }
+        return DrawCalls;
+    }
+
+    /// <summary>
+    /// Draws every skin inside the sun's caster box into the shadow map, one depth-only draw a
+    /// piece; call between the map's Begin and End. Returns the draw calls.
+    /// </summary>
+    public int DrawCasters(RenderSettings render, in Frustum box)
+    {
+        var skins = render.Effects.Skins;
+        int calls = 0;
+        for (int s = 0; s < skins.Count; s++)
+        {
+            var skin = skins[s];
+            if (!skin.IsBuilt || !box.Intersects(skin.Transform.Position, new Vector3(skin.BoundsRadius))) continue;
             var parts = skin.Parts;
             var pieces = skin.Pieces;
             for (int n = 0; n < pieces.Count; n++)
@@ -59,30 +122,21 @@ internal sealed unsafe class SkinnedMeshDrawer : IDisposable
                     }
                     visible++;
                     _matrices[k] = GlSpace.ToGl(part.Transform.LocalToWorld);
-                    var m = part.material!;
-                    var c = m.Color;
-                    _colors[k] = new Vector4(c.R, c.G, c.B, c.A);
-                    var e = m.Emission;
-                    _emission[k] = new Vector4(e.R, e.G, e.B, m.Unlit ? 1f : 0f);
                 }
                 if (visible == 0) continue;
-                fixed (Matrix4x4* pm = _matrices)
-                fixed (Vector4* pc = _colors)
-                fixed (Vector4* pe = _emission)
-                    _shader.SetPalette(pm, pc, pe, piece.PartCount);
-                Raylib.DrawMesh(Get(piece), _shader.Material, Matrix4x4.Identity);
-                DrawCalls++;
-                PartsDrawn += visible;
+                fixed (Matrix4x4* pm = _matrices) _shader.SetCasterPalette(pm, piece.PartCount);
+                Raylib.DrawMesh(Get(piece), _shader.CasterMaterial, Matrix4x4.Identity);
+                calls++;
             }
         }
-        return DrawCalls;
+        return calls;
     }
 
-    private void SetFrame(RenderSettings render)
-    {
-        var f = FrameLighting.Of(render);
-        _shader.SetFrame(f.TowardsSun, f.SunColor, f.Ambient, f.FogColor, f.FogStart, f.FogEnd);
-    }
+    /// <summary>The palette uploads, for the benchmark's bare loop.</summary>
+    internal SkinShader Palette => _shader;
+
+    /// <summary>The GPU mesh of a piece (uploaded on first use), for the benchmark's bare loop.</summary>
+    internal RlMesh MeshOf(RigidSkinPiece piece) => Get(piece);
 
     private RlMesh Get(RigidSkinPiece piece)
     {

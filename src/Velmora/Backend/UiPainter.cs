@@ -19,15 +19,17 @@ internal sealed class UiPainter
 
     private readonly UiAtlas _atlas;
     private readonly Action<string> _log;
+    private readonly RenderTargetCache _targets;
     private readonly HashSet<string> _warned = new();
     private readonly List<(int Start, int End, float Width)> _lines = new();
     private readonly Vector2[] _fan = new Vector2[8];
     private Rect? _clip;
 
-    public UiPainter(UiAtlas atlas, Action<string> log)
+    public UiPainter(UiAtlas atlas, Action<string> log, RenderTargetCache targets)
     {
         _atlas = atlas;
         _log = log;
+        _targets = targets;
     }
 
     public UiAtlas Atlas => _atlas;
@@ -56,6 +58,19 @@ internal sealed class UiPainter
         SetClip(item.Clip);
         if (item.Image is { } img) DrawImage(item.Rect, item.Color, img.sprite, img.cornerRadius * item.Scale, img.fillMethod, img.fillAmount, img.preserveAspect);
         else if (item.Text is { } txt) Text(txt.text, item.Rect, txt.fontSize * item.Scale, txt.bold, txt.alignment, item.Color);
+        else if (item.Raw is { Shown: { } texture } raw) RawTexture(item.Rect, item.Color, texture, raw.uvRect);
+    }
+
+    /// <summary>A camera's picture; nothing until a camera has drawn into the texture.</summary>
+    public void RawTexture(Rect rect, EngineColor color, Velmora.Engine.Rendering.RenderTexture texture, Rect uv)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || !_targets.TryGetTexture(texture, out var tex)) return;
+        float w = tex.Width, h = tex.Height;
+        // Render targets hold their rows bottom up; a negative height turns the picture upright.
+        var src = new Rectangle(uv.X * w, (1 - uv.Y - uv.Height) * h, uv.Width * w, -uv.Height * h);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0, GlSpace.ToRl(color));
+        // Its own texture, then back to the atlas.
+        Batches += 2;
     }
 
     /// <summary>Overlay commands from OnGUI: boxes and labels in screen pixels.</summary>

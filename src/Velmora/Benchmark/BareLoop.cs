@@ -2,8 +2,6 @@ using System.Numerics;
 using Raylib_cs;
 using Velmora.Backend;
 using Velmora.Engine.Core;
-using Velmora.Engine.UI;
-using Color = Velmora.Engine.Core.Color;
 using EngineMaterial = Velmora.Engine.Rendering.Material;
 using RlMesh = Raylib_cs.Mesh;
 
@@ -15,14 +13,13 @@ namespace Velmora.Benchmark;
 /// same interface primitives — with its own few lines of maths instead of the engine: no world
 /// step, no layout, no draw-list building.
 /// </summary>
-internal sealed class BareLoop
+internal sealed class BareLoop : IBareLoop
 {
     private readonly StressScene _scene;
     private readonly SceneShader _shader;
-    private readonly UiPainter _painter;
+    private readonly BareHud _hud;
     private readonly StaticDraw[] _statics;
     private readonly MoverDraw[] _movers;
-    private readonly UiItem[] _ui;
     private readonly (RlMesh[] Chunks, EngineMaterial Material, Matrix4x4 Transform)[] _transparent;
     private readonly float[] _transparentKeys;
     private readonly InstanceShader _instances = new();
@@ -35,7 +32,6 @@ internal sealed class BareLoop
     {
         _scene = scene;
         _shader = backend.Shader;
-        _painter = backend.Painter;
         var meshes = backend.Meshes;
         var world = scene.World;
         var movers = scene.MoverList.Select(m => m.GetComponent<Velmora.Engine.Rendering.MeshRenderer>()).ToHashSet();
@@ -75,12 +71,7 @@ internal sealed class BareLoop
         _transparent = new (RlMesh[], EngineMaterial, Matrix4x4)[_movers.Length];
         _transparentKeys = new float[_movers.Length];
 
-        var hud = scene.Hud;
-        _ui = world.Ui.DrawList.Select(item => new UiItem(
-            item.Rect, item.Color, item.Image?.sprite ?? "", (item.Image?.cornerRadius ?? 0) * item.Scale,
-            item.Image?.fillMethod ?? ImageFill.None, item.Image?.fillAmount ?? 1, item.Image?.preserveAspect ?? false,
-            item.Text?.text, (item.Text?.fontSize ?? 0) * item.Scale, item.Text?.bold ?? false, item.Text?.alignment ?? TextAlign.Center,
-            item.Text is null ? -1 : hud.texts.IndexOf(item.Text), item.Image is null ? -1 : hud.fills.IndexOf(item.Image))).ToArray();
+        _hud = new BareHud(backend.Painter, world, scene.Hud);
     }
 
     private float _time;
@@ -89,7 +80,7 @@ internal sealed class BareLoop
     public int DrawCalls { get; private set; }
 
     /// <summary>Draws frame <paramref name="frame"/> at <paramref name="time"/> seconds; with a path, saves it as PNG for comparing with the game's picture.</summary>
-    public void Frame(long frame, float time, string? screenshotPath = null)
+    public void Frame(int index, long frame, float time, string? screenshotPath)
     {
         _time = time;
         _frame = frame;
@@ -112,6 +103,7 @@ internal sealed class BareLoop
         var sun = settings.Sun!;
         _shader.SetFrame(-GlSpace.Mirror(sun.Transform.Forward), GlSpace.Rgb(sun.color) * sun.intensity,
             GlSpace.Rgb(settings.Ambient), GlSpace.Rgb(settings.FogColor), settings.FogStart, settings.FogEnd);
+        _shader.Select(SceneShader.Features.None);
 
         int calls = 0;
         Rlgl.DisableColorBlend();
@@ -155,12 +147,14 @@ internal sealed class BareLoop
             {
                 if (!instanceFrameSet)
                 {
-                    _instances.SetFrame(-GlSpace.Mirror(sun.Transform.Forward), GlSpace.Rgb(sun.color) * sun.intensity,
-                        GlSpace.Rgb(settings.Ambient), GlSpace.Rgb(settings.FogColor), settings.FogStart, settings.FogEnd);
+                    _instances.Scene.SetFrame(-GlSpace.Mirror(sun.Transform.Forward), GlSpace.Rgb(sun.color) * sun.intensity,
+                        GlSpace.Rgb(settings.Ambient), GlSpace.Rgb(settings.FogColor), settings.FogStart, settings.FogEnd,
+                        false, cam.nearClipPlane, cam.farClipPlane);
+                    _instances.Scene.Select(SceneShader.Features.None);
                     instanceFrameSet = true;
                 }
-                _instances.SetMaterial(material);
-                Raylib.DrawMeshInstanced(mesh, _instances.Material, _groupTransforms[g], count);
+                _instances.Scene.SetMaterial(material);
+                Raylib.DrawMeshInstanced(mesh, _instances.Scene.Material, _groupTransforms[g], count);
                 calls++;
                 continue;
             }
@@ -184,22 +178,8 @@ internal sealed class BareLoop
         }
         Raylib.EndMode3D();
 
-        _painter.Begin();
-        foreach (var item in _ui)
-        {
-            if (item.Text is not null)
-            {
-                var text = item.TextSlot >= 0 ? StressHud.Format(item.TextSlot, _frame, _time) : item.Text;
-                _painter.Text(text, item.Rect, item.Pixels, item.Bold, item.Align, item.Color);
-            }
-            else
-            {
-                float amount = item.FillSlot >= 0 ? StressHud.Fill(item.FillSlot, _time) : item.Amount;
-                _painter.DrawImage(item.Rect, item.Color, item.Sprite, item.Radius, item.Fill, amount, item.PreserveAspect);
-            }
-        }
-        _painter.End();
-        DrawCalls = calls + _painter.Batches;
+        int batches = _hud.Draw(_frame, _time);
+        DrawCalls = calls + batches;
         if (screenshotPath is not null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -214,7 +194,4 @@ internal sealed class BareLoop
 
     private readonly record struct MoverDraw(RlMesh[] Chunks, EngineMaterial Material, Vector3 BoundsMin, Vector3 BoundsMax, Vector3 Scale,
         Vector3 Center, float Radius, float Speed, float Phase, float Bob, float Spin);
-
-    private readonly record struct UiItem(Rect Rect, Color Color, string Sprite, float Radius, ImageFill Fill, float Amount, bool PreserveAspect,
-        string? Text, float Pixels, bool Bold, TextAlign Align, int TextSlot, int FillSlot);
 }

@@ -109,7 +109,8 @@ internal sealed class StressScene
 
     // --- the HUD ----------------------------------------------------------------------------
 
-    private static StressHud BuildHud(World world)
+    /// <summary>The benchmark HUD; with a minimap texture, the round map panel shows it.</summary>
+    internal static StressHud BuildHud(World world, RenderTexture? minimap = null)
     {
         var canvasObject = world.CreateObject("HUD");
         canvasObject.AddComponent<Canvas>();
@@ -162,6 +163,13 @@ internal sealed class StressScene
 
         var map = Widget(world, "Minimap", root, new(0, 1), new(0, 1), new(0, 1), new(12, -12), new(200, 200));
         Img(map, PanelColor, radius: 100);
+        if (minimap is not null)
+        {
+            var picture = Widget(world, "Map", map.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(136, 136));
+            var raw = picture.AddComponent<RawImage>();
+            raw.texture = minimap;
+            raw.raycastTarget = false;
+        }
         var ring = Widget(world, "Ring", map.Transform, new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, new(-12, -12));
         fills[0] = Img(ring, Accent, "ring");
         fills[0]!.fillMethod = ImageFill.Radial360;

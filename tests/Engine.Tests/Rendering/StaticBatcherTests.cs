@@ -51,6 +51,26 @@ public sealed class StaticBatcherTests
     }
 
     [Fact]
+    public void Members_on_different_layers_get_their_own_batches_and_a_layer_change_moves_one()
+    {
+        var stone = new Material("stone", Color.Grey);
+        var rs = Enumerable.Range(0, 4).Select(i => Add($"s{i}", stone, new Vector3(i * 3, 0, 0))).ToList();
+        rs[2].GameObject.Layer = 5;
+        rs[3].GameObject.Layer = 5;
+        _batcher.Update(_world.Render);
+
+        // A camera that skips layer 5 must be able to skip those two without the other two.
+        Assert.Equal([(0, 2), (5, 2)], _batcher.Batches.Select(b => (b.Layer, b.MemberCount)).OrderBy(x => x.Layer));
+
+        rs[1].GameObject.Layer = 5;
+        Assert.True(_batcher.Update(_world.Render));
+        // Layer 0 is left with one member, too few to batch: it is drawn on its own again.
+        var batch = Assert.Single(_batcher.Batches);
+        Assert.Equal((5, 3), (batch.Layer, batch.MemberCount));
+        Assert.False(rs[0].batched);
+    }
+
+    [Fact]
     public void A_disabled_or_destroyed_member_leaves_its_batch_on_the_next_update()
     {
         var brick = new Material("brick", Color.Red);
