@@ -223,4 +223,52 @@ public sealed class SandboxSceneTests
     }
 
     private static float Link(BallSocketJoint j) => Vector3.Distance(j.Transform.Position, j.connectedBody!.Transform.Position);
+    [Fact]
+    public void The_siren_strobes_red_then_blue_and_never_both_at_once()
+    {
+        using var s = Start();
+        var red = s.Get<Light>("/Siren/Red");
+        var blue = s.Get<Light>("/Siren/Blue");
+        Assert.Equal(LightType.Point, red.type);
+        bool redLit = false, blueLit = false;
+        s.Step("over two cycles each light flashes, one at a time", () =>
+        {
+            for (int i = 0; i < 96; i++)
+            {
+                s.Frames(1);
+                Assert.False(red.intensity > 0f && blue.intensity > 0f, "both lamps lit together");
+                redLit |= red.intensity > 0f;
+                blueLit |= blue.intensity > 0f;
+            }
+            Assert.True(redLit && blueLit, $"red flashed {redLit}, blue flashed {blueLit}");
+        });
+    }
+
+    [Fact]
+    public void The_minimap_camera_stays_above_the_player_and_the_corner_shows_its_picture()
+    {
+        using var s = Start();
+        var eye = s.Object("/Minimap Camera").Transform;
+        var camera = s.Get<Camera>("/Minimap Camera");
+        var player = s.Object("/Player").Transform;
+        s.Step("the map camera draws into a texture the corner picture shows", () =>
+        {
+            Assert.True(camera.orthographic);
+            Assert.NotNull(camera.targetTexture);
+            Assert.Same(camera.targetTexture, s.Get<Velmora.Engine.UI.RawImage>("/Overlay/Minimap/Picture").Shown);
+            Assert.NotSame(camera, s.World.Render.MainCamera);
+        });
+        s.Step("walking, the camera keeps straight above the player looking down", () =>
+        {
+            s.Host.HoldKey(Key.W, true);
+            s.Advance(1.5f);
+            s.Host.HoldKey(Key.W, false);
+            s.Frames(1);
+            var p = player.Position;
+            Assert.Equal(p.X, eye.Position.X, 2);
+            Assert.Equal(p.Z, eye.Position.Z, 2);
+            Assert.True(eye.Forward.Y < -0.99f, $"looking {eye.Forward}");
+            s.NoErrors();
+        });
+    }
 }
