@@ -187,12 +187,15 @@ public sealed class AudioSystemTests
             src.PlayOneShot(AudioWorld.Tone(30f));
         }
         _w.Run(0.1f);
-        // Steady state only: the first calls of each path may be compiled (and counted) under load.
-        for (int i = 0; i < 100; i++) _w.Audio.Update();
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) _w.Audio.Update();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The least of three windows: a per-frame allocation shows in every one, while one-off
+        // work the runtime does on a busy machine (compiling a hot path again) shows in one at most.
+        long allocated = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) _w.Audio.Update();
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.Equal(0, allocated);
     }
