@@ -14,7 +14,7 @@ namespace Velmora.Game.Tests.Vehicles;
 public class FreeRideTests
 {
     private const string Scene = "Free Ride";
-    private static readonly Vector3 StartPlace = new(-6.25f, 0f, 418f);
+    private static readonly Vector3 StartPlace = new(-2.75f, 0f, 418f);
 
     private static Scenario Start(int vehicle = 0) => Scenario.Start(Scene, overrides: (PrefKeys.selectedvehicle, vehicle.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
@@ -62,7 +62,7 @@ public class FreeRideTests
             s.Host.HoldKey(Key.W, false);
             var at = Car(s).Transform.Position;
             Assert.True(StartPlace.Z - at.Z > 20f, $"only {StartPlace.Z - at.Z:0.0} m south");
-            Assert.InRange(at.X, -8f, 0f);
+            Assert.InRange(at.X, -6f, -0.5f); // still in the southbound lanes
             Assert.True(Car(s).speed > 40f, $"{Car(s).speed:0} km/h");
             // The map turns with the car: heading south, the map is turned round.
             Assert.InRange(MathF.Abs(s.Get<MiniMap>("Minimap").Heading), 170f, 180f);
