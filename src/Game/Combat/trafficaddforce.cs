@@ -30,10 +30,13 @@ public sealed class trafficaddforce : Component
         if (push != Vector3.Zero) body.AddForce(push);
     }
 
+    /// <summary>Blows harder than this (m/s) throw no farther: a head-on at full nitro sends the car aside, not over the houses.</summary>
+    public const float MaxThrowSpeed = 25f;
+
     /// <summary>Impulse (N·s) that throws a rammed car of <paramref name="mass"/> kg along the blow (the rammer's velocity relative to it) and a little up.</summary>
     public static Vector3 ThrowFor(Vector3 relativeVelocity, float mass)
     {
-        float speed = relativeVelocity.Length();
+        float speed = MathF.Min(relativeVelocity.Length(), MaxThrowSpeed);
         var along = new Vector3(relativeVelocity.X, 0f, relativeVelocity.Z);
         if (along.LengthSquared() > 1e-6f) along = Vector3.Normalize(along);
         return (along * 0.6f + Vector3.UnitY * 0.25f) * speed * mass;

@@ -132,6 +132,24 @@ public class FreeRideTests
         });
     }
 
+    public static TheoryData<Vector3, Vector3> Throws() => new()
+    {
+        { new Vector3(20f, 0f, 0f), new Vector3(12000f, 5000f, 0f) },
+        // A head-on at full nitro throws no farther than a 25 m/s blow.
+        { new Vector3(0f, 0f, -60f), new Vector3(0f, 6250f, -15000f) },
+        // Straight down (landing on it): no sideways direction, only the lift.
+        { new Vector3(0f, -10f, 0f), new Vector3(0f, 2500f, 0f) },
+        { Vector3.Zero, Vector3.Zero },
+    };
+
+    [Theory]
+    [MemberData(nameof(Throws))]
+    public void A_rammed_car_of_a_tonne_is_thrown_along_the_blow_and_a_little_up(Vector3 blow, Vector3 impulse)
+    {
+        var got = trafficaddforce.ThrowFor(blow, 1000f);
+        Assert.True(Vector3.Distance(got, impulse) < 0.5f, $"{got}");
+    }
+
     // The lane running along `forward` nearest a world point, and how far along it the point is.
     private static (int Lane, float Along) LaneAt(TrafficSystem traffic, Vector3 world, Vector3 forward)
     {
