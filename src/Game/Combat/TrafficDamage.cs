@@ -7,8 +7,8 @@ namespace Velmora.Game.Combat;
 
 /// <summary>
 /// Makes a traffic system's cars take damage: each car's body dents where it is hit, and its
-/// detector gets a <see cref="DamageManager"/> that wrecks it with <see cref="effect"/> and brings
-/// it back later. The system builds its cars when it starts, so they are fitted on the first
+/// detector gets a <see cref="DamageManager"/> that rams (<see cref="RamDamage"/>) and weapons wear
+/// down, which wrecks it with <see cref="effect"/> and brings it back later. The system builds its cars when it starts, so they are fitted on the first
 /// frame they exist.
 /// </summary>
 public sealed class TrafficDamage : Component, IContentCheck
@@ -21,6 +21,12 @@ public sealed class TrafficDamage : Component, IContentCheck
 
     /// <summary>The wreck shown when a car is destroyed (a template; may be none).</summary>
     public GameObject? effect = null;
+
+    /// <summary>Blows slower than this (m/s) do no damage.</summary>
+    public float ramMinSpeed = 8f;
+
+    /// <summary>Hit points a ram takes per m/s of blow above <see cref="ramMinSpeed"/>.</summary>
+    public float ramDamagePerSpeed = 2f;
 
     /// <summary>Children of a car's root that dent (the car models' shell and cabin).</summary>
     public string[] dentParts = ["Body", "Cabin"];
@@ -50,6 +56,10 @@ public sealed class TrafficDamage : Component, IContentCheck
             damage.HP = HP;
             damage.MaxHP = HP;
             damage.Effect = effect;
+            var ram = car.GameObject.AddComponent<RamDamage>();
+            ram.damage = damage;
+            ram.minSpeed = ramMinSpeed;
+            ram.damagePerSpeed = ramDamagePerSpeed;
         }
     }
 }

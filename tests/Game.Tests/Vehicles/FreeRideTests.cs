@@ -84,7 +84,7 @@ public class FreeRideTests
     }
 
     [Fact]
-    public void Ramming_a_traffic_car_at_speed_throws_it_aside_dents_it_and_shakes_the_camera()
+    public void Ramming_a_traffic_car_at_speed_throws_it_aside_dents_and_damages_it_and_shakes_the_camera()
     {
         using var s = Start();
         s.Advance(0.5f);
@@ -128,6 +128,10 @@ public class FreeRideTests
             var body = victim.Transform.Find("Body")!.GameObject.GetComponent<MeshDeformer>()!;
             Assert.True(body.DentCount > 0, "the rammed car is dented");
             Assert.True(body.MaxDisplacement > 0.02f, $"dent {body.MaxDisplacement:0.000} m");
+            // A ram at 50–70 km/h into a car at rest wears it down but does not wreck it.
+            var damage = victim.Detector!.GetComponent<DamageManager>()!;
+            Assert.InRange(damage.HP, 1f, damage.MaxHP - 5f);
+            Assert.True(victim.GameObject.ActiveSelf);
             s.NoErrors();
         });
     }
