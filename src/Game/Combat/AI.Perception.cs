@@ -264,6 +264,7 @@ public sealed partial class AI
     /// <summary>The soldier died: it stops every behaviour and drops out of the fight (other soldiers lose it as a target).</summary>
     public void OnDied(CharacterDamage damage, in DamageInfo blow)
     {
+        if (!damage.isPoliceCharacter) KillCounters.Of(World).SoldierKilled();
         StopAllCoroutines();
         agent?.Stop();
         if (agent is not null) agent.Enabled = false;

@@ -24,6 +24,7 @@ internal sealed class SoldierRig
     {
         Shooter = new ShooterRig();
         Player.GameObject.Layer = ShooterLayers.Player;
+        Player.GameObject.Tag = "Player";
         Player.leanCol!.GameObject.Layer = ShooterLayers.PlayerLean;
         Registry = World.CreateObject(NPCRegistry.ObjectName).AddComponent<NPCRegistry>();
         Surface = World.CreateObject("Navigation").AddComponent<NavMeshSurface>();
