@@ -164,6 +164,8 @@ public sealed partial class AI
         while (true)
         {
             if (Time.TimeSinceLevelLoad < 1f) yield return Wait.Seconds(1f);
+            if (huntPlayer && playerTransform is null) FindPlayer();
+            if (huntPlayer) target ??= playerTransform;
             if (target is null || (TargetAIComponent is { Enabled: false } && !huntPlayer))
             {
                 damaged = heardPlayer = heardTarget = false;

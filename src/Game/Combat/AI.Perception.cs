@@ -22,6 +22,7 @@ public sealed partial class AI
     {
         float now = Now;
         if (now < spawnTime + 1f) return;
+        if (playerTransform is null) FindPlayer();
 
         if ((TargetAIComponent is { } ta && !ta.Enabled) || (target is not null && !target.GameObject.ActiveInHierarchy))
         {

@@ -468,6 +468,8 @@ public sealed partial class AI : Component, INPCAgent, ICommandable, ICharacterD
 
     protected override void OnDestroy() => NPCRegistryComponent?.Unregister(this);
 
+    // The player camera names itself before its first frame; a soldier made earlier (by a spawner
+    // starting with the scene) looks again when it next needs the player.
     private void FindPlayer()
     {
         var cam = CameraControl.Current(World);
@@ -501,12 +503,12 @@ public sealed partial class AI : Component, INPCAgent, ICommandable, ICharacterD
             return;
         }
         spawnTime = Now;
+        if (playerTransform is null) FindPlayer();
         StartCoroutine(PlayFootSteps());
         if (objectWithAnims != Transform) StartCoroutine(UpdateModelYaw());
         if (huntPlayer)
         {
             factionNum = 2;
-            if (playerTransform is null) FindPlayer();
             target = playerTransform;
             targetEyeHeight = CapsuleHeight * 0.25f;
             attackRange = 2048f;
