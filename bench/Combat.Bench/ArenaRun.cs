@@ -9,23 +9,23 @@ namespace Velmora.Bench.Combat;
 /// <summary>
 /// The shooting mode's yard as the game builds it, with its measured crowd switched on: fifty
 /// soldiers (hunters and patrollers, fighting each other and the player) and twenty brawlers. The
-/// player cannot die, so the fight goes on for the whole run.
+/// player cannot die.
 /// </summary>
 public sealed class ArenaRun : IDisposable
 {
     public const float Step = 1f / 60f;
     private readonly string _dataDir;
 
-    public ArenaRun(bool headless = true)
+    public ArenaRun(bool headless = true, bool crowd = true)
     {
         _dataDir = Directory.CreateTempSubdirectory("velmora-combat-bench-").FullName;
         Host = new GameHost(GameBootstrap.Options(GameBootstrap.FindContentDirectory(), _dataDir, SceneNames.DirUdozid, offline: true, echoLog: false, headless: headless));
         Host.Boot();
         if (Host.World.Scenes.ActiveSceneName != SceneNames.DirUdozid) throw new InvalidOperationException("the arena did not load");
-        Host.World.Find("Crowd", includeInactive: true)!.SetActive(true);
+        if (crowd) Host.World.Find("Crowd", includeInactive: true)!.SetActive(true);
         Host.Frame(Step);
-        var player = CameraControl.Current(Host.World)!.Player!;
-        player.hitPoints = player.maximumHitPoints = float.MaxValue;
+        // Every blow is healed at once, so the fight goes on for the whole run.
+        ShooterEvents.Of(Host.World).PlayerDamaged += (p, _, _) => p.hitPoints = p.maximumHitPoints;
     }
 
     public GameHost Host { get; }

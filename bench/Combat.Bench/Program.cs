@@ -4,8 +4,15 @@ using BenchmarkDotNet.Running;
 using Velmora.Backend;
 using Velmora.Bench.Combat;
 
+// --shots DIR: pictures in the window (a firefight in the crowd; a wave cleared in normal play);
 // --quick: a stopwatch pass (headless speed, sight rays and path requests a frame) for sizing a change;
 // --window: the windowed median frame (needs a display); otherwise the BenchmarkDotNet run.
+if (args.Length > 1 && args[0] == "--shots")
+{
+    Directory.CreateDirectory(args[1]);
+    Shots.Take(args[1]);
+    return 0;
+}
 if (args.Length > 0 && args[0] is "--quick" or "--window")
 {
     bool window = args[0] == "--window";
