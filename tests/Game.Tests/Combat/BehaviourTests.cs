@@ -263,6 +263,21 @@ public sealed class BehaviourTests
         Assert.Equal(0f, lost.spawnTime);
     }
 
+    [Fact]
+    public void A_police_man_never_moves_or_starts_anything_but_can_be_killed_and_counted()
+    {
+        var rig = new SoldierRig();
+        var cop = rig.Soldier(new Vector3(0, 0, 8), configure: a => a.MyPoliceMan = true);
+        var at = cop.Transform.Position;
+        rig.Seconds(5f);
+        Assert.Null(cop.agent);
+        Assert.Equal(at, cop.Transform.Position);
+        Assert.Equal(0, cop.GetComponent<NPCAttack>()!.shotsFired);
+        var from = rig.Player.Transform;
+        cop.GetComponent<CharacterDamage>()!.ApplyDamage(500f, Vector3.UnitZ, from.Position, from, true, false);
+        Assert.Equal(1, KillCounters.Of(rig.World).SniperMode);
+    }
+
     public static TheoryData<float, bool> SpawnChances => new() { { 1f, true }, { 0f, false } };
 
     [Theory, MemberData(nameof(SpawnChances))]
