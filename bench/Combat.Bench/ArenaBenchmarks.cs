@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 namespace Velmora.Bench.Combat;
 
 /// <summary>One second of the crowded yard (60 frames) stepped headless.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class ArenaBenchmarks
 {
     private ArenaRun? _run;

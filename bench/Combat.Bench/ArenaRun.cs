@@ -24,6 +24,9 @@ public sealed class ArenaRun : IDisposable
         if (Host.World.Scenes.ActiveSceneName != SceneNames.DirUdozid) throw new InvalidOperationException("the arena did not load");
         if (crowd) Host.World.Find("Crowd", includeInactive: true)!.SetActive(true);
         Host.Frame(Step);
+        // Nobody falls, so every measured second carries the whole crowd (they still shoot and are hit).
+        if (crowd)
+            foreach (var d in Host.World.FindObjectsOfType<CharacterDamage>()) d.hitPoints = 1e9f;
         // Every blow is healed at once, so the fight goes on for the whole run.
         ShooterEvents.Of(Host.World).PlayerDamaged += (p, _, _) => p.hitPoints = p.maximumHitPoints;
     }

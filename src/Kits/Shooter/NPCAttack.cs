@@ -51,6 +51,9 @@ public sealed class NPCAttack : Component
     /// <summary>Draw a tracer per shot.</summary>
     public bool tracers = true;
 
+    /// <summary>Sparks or a red puff where a shot lands.</summary>
+    public bool impacts = true;
+
     /// <summary>Seed of the spread; 0 takes one from the object's name.</summary>
     public int randomSeed = 0;
 
@@ -100,6 +103,7 @@ public sealed class NPCAttack : Component
             lastHit = hit.Collider;
             end = hit.Point;
             Deliver(hit, dir);
+            if (impacts) ShotEffects.Of(World).Impact(hit.Point, hit.Normal, hit.Collider.GameObject.CompareTag("Flesh"));
             break;
         }
         var fx = ShotEffects.Of(World);
