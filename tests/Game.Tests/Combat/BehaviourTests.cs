@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine.Core;
+using Velmora.Engine.Physics;
 using Velmora.Game.Combat;
 using Velmora.Kits.Shooter;
 
@@ -261,6 +262,36 @@ public sealed class BehaviourTests
         rig.Seconds(2f);
         Assert.Contains(rig.World.Log.Lines, l => l.Contains("NPC can't find Navmesh"));
         Assert.Equal(0f, lost.spawnTime);
+    }
+
+    [Fact]
+    public void A_move_trigger_sends_a_guard_running_to_its_post_once_the_player_walks_in()
+    {
+        var rig = new SoldierRig();
+        var guard = rig.Soldier(new Vector3(-20, 0, 20), yaw: 0f, configure: a =>
+        {
+            a.standWatch = true;
+            a.factionNum = 1; // an ally, so the order is all that moves it
+            a.runSpeed = 5f;
+        });
+        var post = rig.World.CreateObject("Post");
+        post.Transform.Position = new Vector3(-5, 0, 20);
+        var zone = rig.World.CreateObject("Zone");
+        zone.Transform.Position = new Vector3(0, 1, 6);
+        var box = zone.AddComponent<BoxCollider>();
+        box.size = new Vector3(4, 2, 4);
+        box.isTrigger = true;
+        var trigger = zone.AddComponent<NPCMoveTrigger>();
+        trigger.npcsToMove = [guard.GameObject];
+        trigger.destination = post.Transform;
+        rig.Seconds(2f);
+        Assert.False(trigger.triggered);
+        rig.Player.Transform.Position = new Vector3(0, 0.05f, 6);
+        rig.Frames(3);
+        Assert.True(trigger.triggered);
+        Assert.True(guard.orderedMove);
+        rig.Seconds(6f);
+        Assert.True(Vector3.Distance(guard.Transform.Position, post.Transform.Position) < guard.pickNextDestDist + 0.3f, $"{guard.Transform.Position}");
     }
 
     [Fact]
