@@ -14,8 +14,6 @@ namespace Velmora.Game.Combat;
 /// </summary>
 public sealed class FightingPed_AA : Component
 {
-    /// <summary>Animator state in which a punch may start.</summary>
-    public const string ReadyState = "Firststate";
 
     /// <summary>The brawler's animator (own, found at start).</summary>
     [NonSerialized] public Animator? animator;
@@ -95,12 +93,19 @@ public sealed class FightingPed_AA : Component
     /// <summary>Set again at every punch.</summary>
     [NonSerialized] public bool effectonetime = true;
 
+    /// <summary>Animator state in which a punch may start ("Idle" on a jointed person).</summary>
+    public string readyState = "Firststate";
+
+    /// <summary>Pose a jointed person shows while punching.</summary>
+    public string punchState = "Punch";
+
     /// <summary>Punches thrown so far.</summary>
     [NonSerialized] public int punches;
 
     /// <summary>Seed of the punch choice; 0 takes one from the object's path.</summary>
     public int randomSeed = 0;
 
+    private HumanoidRig? _rig;
     private Random? _random;
     private Random Rng => _random ??= new Random(randomSeed != 0 ? randomSeed : 31 + GameObject.Path.GetHashCode(StringComparison.Ordinal));
 
@@ -111,6 +116,7 @@ public sealed class FightingPed_AA : Component
         body = GetComponent<Rigidbody>();
         animator = GetComponentInChildren<Animator>();
         navAgent ??= GetComponent<NavMeshAgent>();
+        _rig = GetComponent<HumanoidRig>();
     }
 
     protected override void Update()
@@ -166,10 +172,15 @@ public sealed class FightingPed_AA : Component
             {
                 rate += Time.DeltaTime;
             }
-            if (punch && (animator is null || animator.CurrentStateName == ReadyState))
+            if (punch && (animator is null || animator.CurrentStateName == readyState))
             {
                 temphitnumber = Rng.Next(1, 4);
                 SetInt("hitnumber", temphitnumber);
+                if (_rig is not null)
+                {
+                    _rig.locomotionFromSpeed = false;
+                    _rig.state = punchState;
+                }
                 foreach (var fist in enemycol) fist.Enabled = true;
                 Invoke(nameof(numbertozero), 0.4f);
                 Invoke(nameof(re_offcollider), 1.5f);
@@ -187,7 +198,13 @@ public sealed class FightingPed_AA : Component
     private float Yaw => Transform.EulerAngles.Y;
 
     /// <summary>The punch animation ends (a delayed call).</summary>
-    public void numbertozero() => SetInt("hitnumber", 0);
+    public void numbertozero()
+    {
+        SetInt("hitnumber", 0);
+        if (_rig is null || dead) return;
+        _rig.state = "Idle";
+        _rig.locomotionFromSpeed = true;
+    }
 
     /// <summary>The fists are safe again (a delayed call).</summary>
     public void re_offcollider()

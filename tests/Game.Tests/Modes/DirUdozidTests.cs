@@ -161,6 +161,22 @@ public sealed class DirUdozidTests
     }
 
     [Fact]
+    public void The_crowd_brings_fifty_soldiers_and_twenty_brawlers_who_walk_up_and_punch()
+    {
+        using var s = Scenario.Start(SceneNames.DirUdozid);
+        s.Frames(2);
+        s.Object("/Crowd").SetActive(true);
+        var player = s.Get<FPSPlayer>("/Player");
+        player.hitPoints = player.maximumHitPoints = 100000f;
+        s.Advance(12f);
+        var brawlers = s.World.FindObjectsOfType<FightingPed_AA>();
+        Assert.Equal(20, brawlers.Count);
+        Assert.True(s.World.FindObjectsOfType<AI>().Count >= 50);
+        Assert.True(brawlers.Sum(b => b.punches) > 0, "somebody punched");
+        s.NoErrors();
+    }
+
+    [Fact]
     public void A_scripted_player_clears_two_waves_in_the_yard()
     {
         using var s = Scenario.Start(SceneNames.DirUdozid);
