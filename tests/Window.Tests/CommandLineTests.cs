@@ -41,7 +41,7 @@ public sealed class CommandLineTests : IDisposable
         { ["--report", ""], 2, "velmora: --report needs a path, got an empty string (--help lists the options)" },
         { ["--script", "{dir}/missing.txt"], 2, "velmora: --script '{dir}/missing.txt': no such file" },
         { ["--script", "{dir}/afolder"], 2, "velmora: --script '{dir}/afolder': this is a folder, not a script" },
-        { ["--scene", "Night"], 2, "velmora: --scene: scene 'Night' has no content yet (scenes with content: Splash, Start, Main_Menu, MainMenu, PlayerSelectionPrison, Night 1, PlayerSelection, Free Ride, Driving Lot, Sandbox, Firing Range)" },
+        { ["--scene", "Night"], 2, "velmora: --scene: scene 'Night' has no content yet (scenes with content: Splash, Start, Main_Menu, MainMenu, PlayerSelectionPrison, Night 1, Dir Udozid, PlayerSelection, Free Ride, Driving Lot, Sandbox, Firing Range)" },
         { ["--pref", "tpsdistance=NaN"], 2, "velmora: --pref tpsdistance: 'NaN' is not a finite number" },
     };
 

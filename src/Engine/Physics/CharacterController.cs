@@ -283,8 +283,10 @@ public sealed class CharacterController : Collider
             for (int k = 0; k < handlers.Count; k++)
             {
                 if (handlers[k] is not IControllerColliderHitHandler h || !handlers[k].IsActiveAndEnabled) continue;
-                var component = handlers[k];
-                World.Guard(component, "OnControllerColliderHit", () => h.OnControllerColliderHit(report));
+                // Called directly rather than through a guarded lambda: a closure over the report
+                // would be made for every hit of every move, handler or not.
+                try { h.OnControllerColliderHit(report); }
+                catch (Exception e) { World.ReportError(handlers[k], "OnControllerColliderHit", e); }
             }
         }
     }

@@ -21,6 +21,12 @@ public static class ShooterLayers
     /// <summary>Thrown grenades: they bounce off the world but never push the player.</summary>
     public const int Projectile = 14;
 
+    /// <summary>Sight-only cover (hedges, nets, smoke walls): blocks soldiers' sight, not the player's shots.</summary>
+    public const int SightCover = 20;
+
+    /// <summary>What soldiers see along a sight line: the world (0), soldiers, the player's body and lean collider, sight cover.</summary>
+    public const int SightMask = (1 << 0) | (1 << Npc) | (1 << Player) | (1 << PlayerLean) | (1 << SightCover);
+
     /// <summary>What the player's shots, melee and use key can hit: everything but the player, the dead and ignore-raycast.</summary>
     public const int ShotMask = ~((1 << Player) | (1 << PlayerLean) | (1 << Dead) | (1 << 2) | (1 << Projectile));
 }
