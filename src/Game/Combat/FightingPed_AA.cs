@@ -96,8 +96,8 @@ public sealed class FightingPed_AA : Component
     /// <summary>Animator state in which a punch may start ("Idle" on a jointed person).</summary>
     public string readyState = "Firststate";
 
-    /// <summary>Pose a jointed person shows while punching.</summary>
-    public string punchState = "Punch";
+    /// <summary>Poses a jointed person shows for punch variants 1, 2 and 3 (a straight, a hook, an uppercut).</summary>
+    public string[] punchStates = ["Punch", "Punch2", "Punch3"];
 
     /// <summary>Punches thrown so far.</summary>
     [NonSerialized] public int punches;
@@ -179,7 +179,7 @@ public sealed class FightingPed_AA : Component
                 if (_rig is not null)
                 {
                     _rig.locomotionFromSpeed = false;
-                    _rig.state = punchState;
+                    _rig.state = PunchStateOf(temphitnumber);
                 }
                 foreach (var fist in enemycol) fist.Enabled = true;
                 Invoke(nameof(numbertozero), 0.4f);
@@ -196,6 +196,10 @@ public sealed class FightingPed_AA : Component
     }
 
     private float Yaw => Transform.EulerAngles.Y;
+
+    /// <summary>The pose for punch variant <paramref name="variant"/> (1-based); the last listed when there are fewer.</summary>
+    public string PunchStateOf(int variant) =>
+        punchStates.Length == 0 ? HumanoidClips.FallbackState : punchStates[Math.Clamp(variant, 1, punchStates.Length) - 1];
 
     /// <summary>The punch animation ends (a delayed call).</summary>
     public void numbertozero()
