@@ -107,7 +107,7 @@ public sealed class FightingPed_AA : Component
 
     private HumanoidRig? _rig;
     private Random? _random;
-    private Random Rng => _random ??= new Random(randomSeed != 0 ? randomSeed : 31 + GameObject.Path.GetHashCode(StringComparison.Ordinal));
+    private Random Rng => _random ??= new Random(randomSeed != 0 ? randomSeed : 31 + StableHash(GameObject.Path));
 
     protected override void Awake()
     {
@@ -196,6 +196,23 @@ public sealed class FightingPed_AA : Component
     }
 
     private float Yaw => Transform.EulerAngles.Y;
+
+    // The same punches every run (string hash codes change from one process to the next), mixed
+    // well: brawlers named alike get seeds close together, whose first draws come out alike.
+    private static int StableHash(string s)
+    {
+        unchecked
+        {
+            uint h = 17;
+            foreach (char c in s) h = h * 31 + c;
+            h ^= h >> 16;
+            h *= 0x7feb352d;
+            h ^= h >> 15;
+            h *= 0x846ca68b;
+            h ^= h >> 16;
+            return (int)(h & 0x3fffffff) | 1;
+        }
+    }
 
     /// <summary>The pose for punch variant <paramref name="variant"/> (1-based); the last listed when there are fewer.</summary>
     public string PunchStateOf(int variant) =>

@@ -162,7 +162,7 @@ public static class HumanoidClips
         (0.2f, P().Body(new Vector3(0, -0.06f, 0)).Trunk(14f, 10f).Head(6f, -6f).Leg(true, 18f, 28f).Leg(false, -6f, 22f)
             .Arm(false, 10f, 12f, 95f, 4f).Arm(true, 55f, 10f, 110f, 12f)),
         (0.45f, P().Body(new Vector3(0, 0.03f, 0)).Trunk(2f, -18f).Head(-6f, 8f).Leg(true, 8f, 6f).Leg(false, -6f, 6f)
-            .Arm(false, 90f, 4f, 72f, 16f).Arm(true, 55f, 10f, 110f, 12f)),
+            .Arm(false, 75f, 4f, 88f, 16f).Arm(true, 55f, 10f, 110f, 12f)),
         (0.75f, Guard(P())),
         (1f, Guard(P())));
 

@@ -178,7 +178,7 @@ public sealed class DirUdozidTests
         // that has been firing for a few frames shows the firing pose.
         var punchesBefore = brawlers.ToDictionary(b => b, b => b.punches);
         var thrown = new List<FightingPed_AA>();
-        var variantsShown = new HashSet<int>();
+        var variantsShown = new List<int>();
         var firingFrames = soldiers.ToDictionary(a => a, _ => 0);
         int firingSeen = 0;
         for (int frame = 0; frame < 12 * 60; frame++)
@@ -209,7 +209,7 @@ public sealed class DirUdozidTests
             }
         }
         Assert.True(brawlers.Sum(b => b.punches) > 0, "somebody punched");
-        Assert.Equal([1, 2, 3], variantsShown.Order());
+        Assert.True(variantsShown.Distinct().Count() == 3, $"every variant is thrown and shown: {string.Join(", ", variantsShown.Order())}");
         Assert.True(firingSeen > 0, "somebody fired");
         s.NoErrors();
     }
