@@ -5,8 +5,8 @@ namespace Velmora.Game.Combat;
 
 /// <summary>
 /// The movements every person shares, by the state names animators use: idle breathing, walk
-/// and run cycles, sitting, waving, aiming, firing, three punches, a flinch and a fall. Gaits are two key
-/// poses and their mirror images; the rest are short key tables. Each becomes an additive
+/// and run cycles, sitting, waving, aiming, firing, three punches, a flinch and a fall. Gaits are
+/// two key poses and their mirror images; the rest are short key tables. Each becomes an additive
 /// <see cref="AnimationClip"/> (joint rotations and the hips' place, eased between key poses)
 /// for the engine's animator; nothing here samples a pose.
 /// </summary>
