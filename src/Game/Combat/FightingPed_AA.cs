@@ -96,8 +96,8 @@ public sealed class FightingPed_AA : Component
     /// <summary>Animator state in which a punch may start ("Idle" on a jointed person).</summary>
     public string readyState = "Firststate";
 
-    /// <summary>Pose a jointed person shows while punching.</summary>
-    public string punchState = "Punch";
+    /// <summary>Poses a jointed person shows for punch variants 1, 2 and 3 (a straight, a hook, an uppercut).</summary>
+    public string[] punchStates = ["Punch", "Punch2", "Punch3"];
 
     /// <summary>Punches thrown so far.</summary>
     [NonSerialized] public int punches;
@@ -107,7 +107,7 @@ public sealed class FightingPed_AA : Component
 
     private HumanoidRig? _rig;
     private Random? _random;
-    private Random Rng => _random ??= new Random(randomSeed != 0 ? randomSeed : 31 + GameObject.Path.GetHashCode(StringComparison.Ordinal));
+    private Random Rng => _random ??= new Random(randomSeed != 0 ? randomSeed : 31 + StableHash(GameObject.Path));
 
     protected override void Awake()
     {
@@ -179,7 +179,7 @@ public sealed class FightingPed_AA : Component
                 if (_rig is not null)
                 {
                     _rig.locomotionFromSpeed = false;
-                    _rig.state = punchState;
+                    _rig.state = PunchStateOf(temphitnumber);
                 }
                 foreach (var fist in enemycol) fist.Enabled = true;
                 Invoke(nameof(numbertozero), 0.4f);
@@ -196,6 +196,27 @@ public sealed class FightingPed_AA : Component
     }
 
     private float Yaw => Transform.EulerAngles.Y;
+
+    // The same punches every run (string hash codes change from one process to the next), mixed
+    // well: brawlers named alike get seeds close together, whose first draws come out alike.
+    private static int StableHash(string s)
+    {
+        unchecked
+        {
+            uint h = 17;
+            foreach (char c in s) h = h * 31 + c;
+            h ^= h >> 16;
+            h *= 0x7feb352d;
+            h ^= h >> 15;
+            h *= 0x846ca68b;
+            h ^= h >> 16;
+            return (int)(h & 0x3fffffff) | 1;
+        }
+    }
+
+    /// <summary>The pose for punch variant <paramref name="variant"/> (1-based); the last listed when there are fewer.</summary>
+    public string PunchStateOf(int variant) =>
+        punchStates.Length == 0 ? HumanoidClips.FallbackState : punchStates[Math.Clamp(variant, 1, punchStates.Length) - 1];
 
     /// <summary>The punch animation ends (a delayed call).</summary>
     public void numbertozero()

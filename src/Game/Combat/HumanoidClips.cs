@@ -5,8 +5,8 @@ namespace Velmora.Game.Combat;
 
 /// <summary>
 /// The movements every person shares, by the state names animators use: idle breathing, walk
-/// and run cycles, sitting, waving, aiming, a punch, a flinch and a fall. Gaits are two key
-/// poses and their mirror images; the rest are short key tables. Each becomes an additive
+/// and run cycles, sitting, waving, aiming, firing, three punches, a flinch and a fall. Gaits are
+/// two key poses and their mirror images; the rest are short key tables. Each becomes an additive
 /// <see cref="AnimationClip"/> (joint rotations and the hips' place, eased between key poses)
 /// for the engine's animator; nothing here samples a pose.
 /// </summary>
@@ -42,7 +42,7 @@ public static class HumanoidClips
         "Hips/HipR", "Hips/HipR/KneeR", "Hips/HipR/KneeR/AnkleR",
     });
 
-    private static IEnumerable<Table> Tables() => [Idle(), Walk(), Run(), Sit(), Wave(), Aim(), Punch(), Hit(), Death()];
+    private static IEnumerable<Table> Tables() => [Idle(), Walk(), Run(), Sit(), Wave(), Aim(), Shoot(), Punch(), Punch2(), Punch3(), Hit(), Death()];
 
     /// <summary>A clip as its key table: key times are moments of the cycle (0..1).</summary>
     private sealed class Table(string name, float length, bool loop, float strideLength, params (float Time, HumanoidPose Pose)[] keys)
@@ -120,16 +120,50 @@ public static class HumanoidClips
         (0.5f, P().Head(-3f, 8f, 6f).Arm(true, 3f, 6f, 10f).Arm(false, 12f, 162f, 52f)));
 
     private static Table Aim() => new("Aim", 2.4f, true, 0f,
-        (0f, P().Trunk(4f, 12f).Head(4f, -10f).Leg(true, 10f, 10f).Leg(false, -6f, 8f)
-            .Arm(false, 88f, 0f, 4f).Arm(true, 80f, 0f, 24f, 38f)),
+        (0f, Aimed(P())),
         (0.5f, P().Trunk(3.5f, 12f).Head(4f, -10f).Body(new Vector3(0, 0.004f, 0)).Leg(true, 10f, 10f).Leg(false, -6f, 8f)
             .Arm(false, 89f, 0f, 4f).Arm(true, 81f, 0f, 24f, 38f)));
+
+    // The aimed rifle kicked once per cycle: shoulders and trunk jolt back, the arms ride up and
+    // the elbows fold a little, then settle; one cycle is about a soldier's time between shots.
+    private static Table Shoot() => new("Shoot", 0.25f, true, 0f,
+        (0f, Aimed(P())),
+        (0.16f, P().Trunk(-2.5f, 14f).Head(1f, -10f).Body(new Vector3(0, 0f, -0.015f)).Leg(true, 10f, 10f).Leg(false, -6f, 8f)
+            .Arm(false, 97f, 0f, 12f).Arm(true, 90f, 2f, 36f, 40f)),
+        (0.55f, Aimed(P())));
+
+    private static HumanoidPose Aimed(HumanoidPose p) =>
+        p.Trunk(4f, 12f).Head(4f, -10f).Leg(true, 10f, 10f).Leg(false, -6f, 8f)
+            .Arm(false, 88f, 0f, 4f).Arm(true, 80f, 0f, 24f, 38f);
 
     private static Table Punch() => new("Punch", 0.5f, false, 0f,
         (0f, Guard(P())),
         (0.3f, P().Trunk(8f, 16f).Head(2f, -10f).Leg(true, 12f, 12f).Leg(false, -8f, 10f)
             .Arm(true, 55f, 10f, 110f, 12f).Arm(false, 88f, 4f, 4f, 10f)),
         (0.65f, Guard(P())),
+        (1f, Guard(P())));
+
+    // A hook from the left, the other side from the straight right: the trunk winds right, the
+    // left upper arm comes up level out to the side with the forearm square, and the twist
+    // swings it round across the front at jaw height.
+    private static Table Punch2() => new("Punch2", 0.5f, false, 0f,
+        (0f, Guard(P())),
+        (0.12f, P().Trunk(6f, -8f).Head(4f).Leg(true, 12f, 14f).Leg(false, -8f, 12f)
+            .Arm(true, 30f, 50f, 100f, 0f).Arm(false, 50f, 10f, 115f, 12f)),
+        (0.3f, P().Trunk(4f, 30f).Head(2f, -16f).Leg(true, 16f, 10f).Leg(false, -8f, 12f)
+            .Arm(true, 0f, 85f, 95f, 45f).Arm(false, 50f, 10f, 115f, 12f)),
+        (0.65f, Guard(P())),
+        (1f, Guard(P())));
+
+    // An uppercut with the right: a dip at the knees with the fist dropped to the hip, then it
+    // drives up in front of the chin with the body rising and the right shoulder turned in.
+    private static Table Punch3() => new("Punch3", 0.6f, false, 0f,
+        (0f, Guard(P())),
+        (0.2f, P().Body(new Vector3(0, -0.06f, 0)).Trunk(14f, 10f).Head(6f, -6f).Leg(true, 18f, 28f).Leg(false, -6f, 22f)
+            .Arm(false, 10f, 12f, 95f, 4f).Arm(true, 55f, 10f, 110f, 12f)),
+        (0.45f, P().Body(new Vector3(0, 0.03f, 0)).Trunk(2f, -18f).Head(-6f, 8f).Leg(true, 8f, 6f).Leg(false, -6f, 6f)
+            .Arm(false, 75f, 4f, 88f, 16f).Arm(true, 55f, 10f, 110f, 12f)),
+        (0.75f, Guard(P())),
         (1f, Guard(P())));
 
     private static Table Hit() => new("Hit", 0.45f, false, 0f,

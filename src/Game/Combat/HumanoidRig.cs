@@ -38,7 +38,7 @@ public sealed class HumanoidRig : Component
     /// <summary>The animator that poses the person; this object's (added when missing) when unset.</summary>
     public Animator? animator = null;
 
-    /// <summary>State asked of the animator (Idle, Walk, Run, Sit, Wave, Aim, Punch, Hit, Death).</summary>
+    /// <summary>State asked of the animator (Idle, Walk, Run, Sit, Wave, Aim, Shoot, Punch, Punch2, Punch3, Hit, Death).</summary>
     public string state = "Idle";
 
     /// <summary>Choose Idle, Walk or Run from how fast the person moves, while the state is one of those.</summary>

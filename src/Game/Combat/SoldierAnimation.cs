@@ -5,13 +5,13 @@ namespace Velmora.Game.Combat;
 
 /// <summary>
 /// Poses a soldier's jointed body from its agent: idle, walk and run from the measured speed, the
-/// aiming pose while it shoots, a flinch when hit, and the fall when it dies (the fall itself is
-/// the character damage's: it plays the animator's death state).
+/// aimed rifle kicking back while it shoots, a flinch when hit, and the fall when it dies (the
+/// fall itself is the character damage's: it plays the animator's death state).
 /// </summary>
 public sealed class SoldierAnimation : Component, ICharacterDamageListener
 {
     /// <summary>Pose while the agent shoots.</summary>
-    public string shootState = "Aim";
+    public string shootState = "Shoot";
 
     /// <summary>Pose of a flinch after a blow.</summary>
     public string hitState = "Hit";

@@ -61,7 +61,11 @@ public class HumanoidRigTests(ModelContent content) : IClassFixture<ModelContent
     [InlineData("Sit")]
     [InlineData("Wave")]
     [InlineData("Aim")]
+    [InlineData("Shoot")]
     [InlineData("Punch")]
+    [InlineData("Punch2")]
+    [InlineData("Punch3")]
+    [InlineData("Hit")]
     [InlineData("Death")]
     public void Every_pose_only_turns_joints_so_no_limb_comes_apart(string state)
     {
@@ -95,6 +99,139 @@ public class HumanoidRigTests(ModelContent content) : IClassFixture<ModelContent
         ModelContent.Run(world, 2f);
         float turned = MathUtil.Angle(idle, rig.Joint(joint)!.LocalRotation);
         Assert.True(turned >= atLeastDegrees, $"{state}: {joint} turned only {turned:0}°");
+    }
+
+    /// <summary>A joint's place in the body's own frame (forward +Z, up +Y, right +X).</summary>
+    private static Vector3 InBody(HumanoidRig rig, HumanoidJoint joint) => rig.Transform.InverseTransformPoint(rig.Joint(joint)!.Position);
+
+    /// <summary>Where the fist is when it is farthest from where it rests at idle, within <paramref name="seconds"/>.</summary>
+    private static (Vector3 Peak, float Distance) FarthestFromIdle(World world, HumanoidRig rig, HumanoidJoint wrist, Vector3 idle, float seconds)
+    {
+        var peak = idle;
+        float best = 0f;
+        for (int i = 0; i < (int)(seconds / ModelContent.Frame); i++)
+        {
+            world.Step(ModelContent.Frame);
+            var p = InBody(rig, wrist);
+            float d = Vector3.Distance(p, idle);
+            if (d > best) (peak, best) = (p, d);
+        }
+        return (peak, best);
+    }
+
+    [Theory]
+    [InlineData("Shoot", HumanoidJoint.WristR)]
+    [InlineData("Punch", HumanoidJoint.WristR)]
+    [InlineData("Punch2", HumanoidJoint.WristL)]
+    [InlineData("Punch3", HumanoidJoint.WristR)]
+    public void Fire_and_punch_poses_take_the_working_hand_far_from_where_it_rests(string state, HumanoidJoint wrist)
+    {
+        var (world, rig) = Spawn();
+        ModelContent.Run(world, 1f);
+        var idle = InBody(rig, wrist);
+        rig.SetState(state);
+        var (peak, distance) = FarthestFromIdle(world, rig, wrist, idle, 1f);
+        Assert.True(distance >= 0.3f, $"{state}: {wrist} went only {distance:0.00} m from idle");
+        Assert.True(peak.Z > idle.Z + 0.15f, $"{state}: the hand comes up in front (idle {idle}, farthest {peak})");
+    }
+
+    /// <summary>
+    /// Both fists in the guard and at the moment the striking one is farthest out from it along
+    /// <paramref name="line"/> (body frame). The person is in another punch's guard first, so the
+    /// blend in starts from the same guard.
+    /// </summary>
+    private (Vector3 GuardR, Vector3 GuardL, Vector3 R, Vector3 L) Strike(string state, HumanoidJoint fist, Vector3 line)
+    {
+        var (world, rig) = Spawn();
+        rig.SetState(state == "Punch" ? "Punch3" : "Punch");
+        ModelContent.Run(world, 1.5f);
+        var guardR = InBody(rig, HumanoidJoint.WristR);
+        var guardL = InBody(rig, HumanoidJoint.WristL);
+        var guard = fist == HumanoidJoint.WristR ? guardR : guardL;
+        rig.SetState(state);
+        Vector3 right = guardR, left = guardL;
+        float best = float.MinValue;
+        for (int i = 0; i < 45; i++)
+        {
+            world.Step(ModelContent.Frame);
+            float d = Vector3.Dot(InBody(rig, fist) - guard, line);
+            if (d > best) (best, right, left) = (d, InBody(rig, HumanoidJoint.WristR), InBody(rig, HumanoidJoint.WristL));
+        }
+        return (guardR, guardL, right, left);
+    }
+
+    // Each punch by the fist that throws it and the way it goes: forward, across, up.
+    public static TheoryData<string, HumanoidJoint, Vector3> Punches => new()
+    {
+        { "Punch", HumanoidJoint.WristR, Vector3.UnitZ },
+        { "Punch2", HumanoidJoint.WristL, Vector3.UnitX },
+        { "Punch3", HumanoidJoint.WristR, Vector3.UnitY },
+    };
+
+    [Theory, MemberData(nameof(Punches))]
+    public void Each_punch_leaves_the_guard_its_own_way(string state, HumanoidJoint fist, Vector3 line)
+    {
+        var (guardR, guardL, r, l) = Strike(state, fist, line);
+        string where = $"guard R {guardR} L {guardL}, strike R {r} L {l}";
+        // The other hand stays up by the face.
+        var (other, otherGuard) = fist == HumanoidJoint.WristR ? (l, guardL) : (r, guardR);
+        Assert.True(MathF.Abs(other.Y - otherGuard.Y) < 0.15f, $"{state}: the other hand guards: {where}");
+        switch (state)
+        {
+            case "Punch":
+                // The straight right: the fist shoots forward.
+                Assert.True(r.Z > guardR.Z + 0.15f, $"the straight goes out: {where}");
+                break;
+            case "Punch2":
+                // The hook: the left fist swings round across towards the body's right.
+                Assert.True(l.X > guardL.X + 0.15f, $"the hook crosses: {where}");
+                break;
+            case "Punch3":
+                // The uppercut: the right fist drives up and forward.
+                Assert.True(r.Y > guardR.Y + 0.08f && r.Z > guardR.Z + 0.03f, $"the uppercut rises: {where}");
+                break;
+        }
+    }
+
+    [Fact]
+    public void The_three_punches_land_in_three_different_places()
+    {
+        var peaks = Punches.Select(row => (State: (string)row[0], Hit: Strike((string)row[0], (HumanoidJoint)row[1], (Vector3)row[2]))).ToArray();
+        for (int a = 0; a < peaks.Length; a++)
+            for (int b = a + 1; b < peaks.Length; b++)
+            {
+                float apart = Vector3.Distance(peaks[a].Hit.R, peaks[b].Hit.R) + Vector3.Distance(peaks[a].Hit.L, peaks[b].Hit.L);
+                Assert.True(apart > 0.2f, $"{peaks[a].State} and {peaks[b].State} look alike: the fists land {apart:0.00} m apart");
+            }
+    }
+
+    [Fact]
+    public void Firing_kicks_the_rifle_hand_back_every_quarter_second_while_aiming_holds_it_still()
+    {
+        // Travel of the rifle hand along the body's forward line over one second, and how often it
+        // passes the middle of that travel going forward.
+        (float Range, int Kicks) Sway(string state)
+        {
+            var (world, rig) = Spawn();
+            rig.SetState(state);
+            ModelContent.Run(world, 1f);
+            var z = new float[60];
+            for (int i = 0; i < z.Length; i++)
+            {
+                world.Step(ModelContent.Frame);
+                z[i] = InBody(rig, HumanoidJoint.WristR).Z;
+            }
+            float min = z.Min(), max = z.Max(), mid = (min + max) / 2f;
+            int kicks = 0;
+            for (int i = 1; i < z.Length; i++)
+                if (z[i - 1] < mid && z[i] >= mid) kicks++;
+            return (max - min, kicks);
+        }
+        var aim = Sway("Aim");
+        var shoot = Sway("Shoot");
+        Assert.True(aim.Range < 0.01f, $"aiming sways the hand {aim.Range:0.000} m");
+        Assert.True(shoot.Range > 0.03f, $"firing kicks the hand only {shoot.Range:0.000} m");
+        Assert.InRange(shoot.Kicks, 3, 5);
     }
 
     [Theory]

@@ -161,18 +161,56 @@ public sealed class DirUdozidTests
     }
 
     [Fact]
-    public void The_crowd_brings_fifty_soldiers_and_twenty_brawlers_who_walk_up_and_punch()
+    public void The_crowd_brings_fifty_soldiers_and_twenty_brawlers_who_fire_and_punch_in_their_poses()
     {
         using var s = Scenario.Start(SceneNames.DirUdozid);
         s.Frames(2);
         s.Object("/Crowd").SetActive(true);
         var player = s.Get<FPSPlayer>("/Player");
         player.hitPoints = player.maximumHitPoints = 100000f;
-        s.Advance(12f);
+        s.Frames(1);
         var brawlers = s.World.FindObjectsOfType<FightingPed_AA>();
+        var soldiers = s.World.FindObjectsOfType<AI>();
         Assert.Equal(20, brawlers.Count);
-        Assert.True(s.World.FindObjectsOfType<AI>().Count >= 50);
+        Assert.True(soldiers.Count >= 50);
+
+        // Every frame: a punch thrown last frame shows the pose of its variant, and a soldier
+        // that has been firing for a few frames shows the firing pose.
+        var punchesBefore = brawlers.ToDictionary(b => b, b => b.punches);
+        var thrown = new List<FightingPed_AA>();
+        var variantsShown = new List<int>();
+        var firingFrames = soldiers.ToDictionary(a => a, _ => 0);
+        int firingSeen = 0;
+        for (int frame = 0; frame < 12 * 60; frame++)
+        {
+            s.Frames(1);
+            foreach (var b in thrown)
+            {
+                var rig = b.GetComponent<HumanoidRig>()!;
+                string expected = b.temphitnumber switch { 1 => "Punch", 2 => "Punch2", 3 => "Punch3", _ => "?" };
+                Assert.Equal(expected, rig.ShownState);
+                variantsShown.Add(b.temphitnumber);
+            }
+            thrown.Clear();
+            foreach (var b in brawlers)
+            {
+                if (b.punches != punchesBefore[b]) thrown.Add(b);
+                punchesBefore[b] = b.punches;
+            }
+            foreach (var ai in soldiers)
+            {
+                // The factions shoot each other too: a flinch or a fall puts the firing pose off.
+                var anim = ai.GetComponent<SoldierAnimation>()!;
+                bool firing = ai.AnimState == 3 && anim.AskedState == anim.shootState && ai.IsActiveAndEnabled && !ai.GetComponent<CharacterDamage>()!.dead;
+                firingFrames[ai] = firing ? firingFrames[ai] + 1 : 0;
+                if (firingFrames[ai] < 3) continue;
+                Assert.Equal("Shoot", ai.GetComponentInChildren<HumanoidRig>()!.ShownState);
+                firingSeen++;
+            }
+        }
         Assert.True(brawlers.Sum(b => b.punches) > 0, "somebody punched");
+        Assert.True(variantsShown.Distinct().Count() == 3, $"every variant is thrown and shown: {string.Join(", ", variantsShown.Order())}");
+        Assert.True(firingSeen > 0, "somebody fired");
         s.NoErrors();
     }
 
