@@ -6,8 +6,8 @@ namespace Velmora.Kits.Cars;
 /// <summary>
 /// The car kit's synthesised sounds, made once per world when first asked for: an engine loop
 /// whose pitch the <see cref="CarAudio"/> raises with the revs, a tyre screech loop, and a
-/// crunch for impacts. Loops use only frequencies that fit whole into their length. (The engine's
-/// synth helpers are its own, so the few filters needed here are kept small and local.)
+/// crunch for impacts, built from the engine's synthesiser. Loops use only frequencies that fit
+/// whole into their length.
 /// </summary>
 public sealed class CarSounds
 {
