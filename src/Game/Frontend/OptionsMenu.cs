@@ -1,5 +1,6 @@
 using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
+using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
 using Velmora.Game.State;
 
@@ -7,7 +8,7 @@ namespace Velmora.Game.Frontend;
 
 /// <summary>
 /// The options screen: a sound page (master, music and effects levels beside the sound switch),
-/// a display page (window or full screen, window size, vsync, frame cap, multisampling) and a
+/// a display page (window or full screen, window size, vsync, frame cap, multisampling, shadows) and a
 /// controls page (<see cref="ControlsPage"/>).
 /// Every change is stored under the options' own keys and applied at once; multisampling takes
 /// effect when the game next starts, which the page says.
@@ -29,6 +30,9 @@ public sealed class OptionsMenu : Component
     public Text? vsyncText = null;
     public Text? frameCapText = null;
     public Text? msaaText = null;
+
+    /// <summary>The label of the shadow quality button.</summary>
+    public Text? shadowsText = null;
 
     /// <summary>The panel closed by <see cref="Close"/>; this object when unset.</summary>
     public GameObject? panel = null;
@@ -71,6 +75,12 @@ public sealed class OptionsMenu : Component
 
     public void ToggleMsaa() => Store(PrefKeys.OptMsaa, World.Prefs.GetInt(PrefKeys.OptMsaa) == 1 ? 0 : 1);
 
+    public void NextShadows()
+    {
+        int i = Math.Clamp(World.Prefs.GetInt(PrefKeys.OptShadows), 0, DisplayOptions.Shadows.Length - 1);
+        Store(PrefKeys.OptShadows, (i + 1) % DisplayOptions.Shadows.Length);
+    }
+
     public void NextResolution()
     {
         var now = (Request.Width, Request.Height);
@@ -110,5 +120,12 @@ public sealed class OptionsMenu : Component
         if (vsyncText is not null) vsyncText.text = r.VSync ? "ON" : "OFF";
         if (frameCapText is not null) frameCapText.text = r.FrameCap == 0 ? "AUTO" : r.FrameCap + " FPS";
         if (msaaText is not null) msaaText.text = r.Msaa ? "4x (NEXT START)" : "OFF";
+        if (shadowsText is not null) shadowsText.text = World.Render.Shadows switch
+        {
+            ShadowQuality.Off => "OFF",
+            ShadowQuality.Low => "LOW",
+            ShadowQuality.High => "HIGH",
+            _ => "AUTO",
+        };
     }
 }

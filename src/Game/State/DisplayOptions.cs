@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
+using Velmora.Engine.Rendering;
 
 namespace Velmora.Game.State;
 
@@ -12,6 +13,9 @@ public static class DisplayOptions
 
     /// <summary>Frame caps offered; 0 is the game's own pacing.</summary>
     public static readonly int[] FrameCaps = [0, 30, 60, 120, 144];
+
+    /// <summary>Shadow qualities offered, in the order the button steps through them (the stored value is the index).</summary>
+    public static readonly ShadowQuality[] Shadows = [ShadowQuality.Auto, ShadowQuality.Off, ShadowQuality.Low, ShadowQuality.High];
 
     public static string Text((int Width, int Height) r) => r.Width.ToString(CultureInfo.InvariantCulture) + "x" + r.Height.ToString(CultureInfo.InvariantCulture);
 
@@ -37,6 +41,8 @@ public static class DisplayOptions
         }
         request.Set(p.GetInt(PrefKeys.OptFullscreen) == 1, w, h, !p.HasKey(PrefKeys.OptVsync) || p.GetInt(PrefKeys.OptVsync) == 1,
             p.GetInt(PrefKeys.OptFrameCap), p.GetInt(PrefKeys.OptMsaa) == 1);
+        // The renderer reads the quality every frame, so a change shows at once.
+        world.Render.Shadows = Shadows[Math.Clamp(p.GetInt(PrefKeys.OptShadows), 0, Shadows.Length - 1)];
         return request;
     }
 }

@@ -58,6 +58,8 @@ public static class PrefKeys
     public const string OptVsync = "OptVsync";
     public const string OptFrameCap = "OptFrameCap";
     public const string OptMsaa = "OptMsaa";
+    /// <summary>Shadow quality: 0 automatic (off under software rendering), 1 off, 2 low, 3 high.</summary>
+    public const string OptShadows = "OptShadows";
 
     /// <summary>Garage ownership key of a 0-based vehicle index.</summary>
     public static string Vehicle(int index) => VehiclePrefix + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -78,7 +80,7 @@ public static class PrefKeys
         [TotalHeadshots] = PrefKind.Int,
         [OptMasterVolume] = PrefKind.Float, [OptMusicVolume] = PrefKind.Float, [OptEffectsVolume] = PrefKind.Float,
         [OptFullscreen] = PrefKind.Int, [OptResolution] = PrefKind.String, [OptVsync] = PrefKind.Int, [OptFrameCap] = PrefKind.Int,
-        [OptMsaa] = PrefKind.Int,
+        [OptMsaa] = PrefKind.Int, [OptShadows] = PrefKind.Int,
     };
 
     /// <summary>The stored type of a key, or null for a key the game does not use.</summary>

@@ -1,6 +1,7 @@
 using Velmora.Engine.Audio;
 using Velmora.Engine.Input;
 using Velmora.Engine.Platform;
+using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
 using Velmora.Game.Frontend;
 using Velmora.Game.State;
@@ -114,6 +115,34 @@ public class OptionsTests
         Assert.True(d.Msaa);
         Assert.Equal(1, s.Prefs.GetInt(PrefKeys.OptMsaa));
         s.NoErrors();
+    }
+
+    [Fact]
+    public void The_shadow_button_steps_through_the_qualities_and_the_renderer_takes_each_at_once()
+    {
+        using var s = Title();
+        s.Click("Canvas/Options");
+        s.Click($"{P}/Display");
+        string Value() => s.Get<Text>($"{P}/DisplayPage/Shadows/Button/Label").text;
+        Assert.Equal(("AUTO", ShadowQuality.Auto), (Value(), s.World.Render.Shadows));
+        var seen = new List<(string, ShadowQuality, int)>();
+        for (int i = 0; i < 4; i++)
+        {
+            s.Click($"{P}/DisplayPage/Shadows/Button");
+            seen.Add((Value(), s.World.Render.Shadows, s.Prefs.GetInt(PrefKeys.OptShadows)));
+        }
+        Assert.Equal([("OFF", ShadowQuality.Off, 1), ("LOW", ShadowQuality.Low, 2), ("HIGH", ShadowQuality.High, 3), ("AUTO", ShadowQuality.Auto, 0)], seen);
+        s.NoErrors();
+    }
+
+    [Theory]
+    [InlineData("2", ShadowQuality.Low)]
+    [InlineData("9", ShadowQuality.High)] // out of range: the nearest offered
+    [InlineData("-3", ShadowQuality.Auto)]
+    public void A_stored_shadow_quality_is_in_force_from_the_start(string stored, ShadowQuality expected)
+    {
+        using var s = Title((PrefKeys.OptShadows, stored));
+        Assert.Equal(expected, s.World.Render.Shadows);
     }
 
     [Theory]
