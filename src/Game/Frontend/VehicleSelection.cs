@@ -7,7 +7,7 @@ using Velmora.Game.State;
 namespace Velmora.Game.Frontend;
 
 /// <summary>
-/// The classic vehicle selection ("PlayerSelection"): vehicles with a price and a specification
+/// The classic vehicle selection ("PlayerSelection"): vehicles with a price and a stats
 /// panel each, bought from the classic chain's own balance ("TotalEarning"), the choice stored in
 /// "MyPlayer" for the classic levels.
 /// </summary>
@@ -42,7 +42,7 @@ public sealed class VehicleSelection : Component
     /// <summary>Price per vehicle index.</summary>
     public int[] vehiclesPrice = [];
 
-    /// <summary>One specification panel per index.</summary>
+    /// <summary>One stats panel per index.</summary>
     public GameObject[] Specifications = [];
 
     /// <summary>Where the display rig is created, and its template (children = the displayed vehicles).</summary>

@@ -9,7 +9,7 @@ namespace Velmora.Game.Frontend;
 
 /// <summary>
 /// The prisoner roster ("PlayerSelectionPrison"): four characters in 3D with name plates and
-/// specification panels, bought with coins or a video, then the mission scene that fits the
+/// stats panels, bought with coins or a video, then the mission scene that fits the
 /// stored mode.
 /// </summary>
 public sealed class VehicleSelectionPrison : Component, ICharacterDisplayScreen
@@ -50,7 +50,7 @@ public sealed class VehicleSelectionPrison : Component, ICharacterDisplayScreen
     /// <summary>Coin price per character.</summary>
     public int[] vehiclesPrice = [];
 
-    /// <summary>One specification panel per character.</summary>
+    /// <summary>One stats panel per character.</summary>
     public GameObject[] Specifications = [];
 
     /// <summary>Where the character rig is created.</summary>
